@@ -1,0 +1,30 @@
+using Engine;
+
+namespace Bench;
+
+/// <summary>Prints the speed and memory figures of the engine and the game. Run in Release.</summary>
+public static class Program
+{
+    static readonly Dictionary<string, (string about, Action run)> Benchmarks = new()
+    {
+        ["frame"] = ("headless frame of 2,000 objects with a per-frame component each", FrameBenchmark.Run),
+        ["store"] = ("latency of a committed key-value store write", StoreBenchmark.Run),
+    };
+
+    public static int Main(string[] args)
+    {
+        Log.SetSinks();
+        var chosen = args.Length == 0 ? Benchmarks.Keys.ToList() : args.ToList();
+        foreach (var name in chosen)
+        {
+            if (!Benchmarks.TryGetValue(name, out var benchmark))
+            {
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: {string.Join(", ", Benchmarks.Keys)}.");
+                return 2;
+            }
+            Console.WriteLine($"== {name}: {benchmark.about}");
+            benchmark.run();
+        }
+        return 0;
+    }
+}

@@ -1,0 +1,131 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Copies a template: its objects and children, their components and every field value those declare.
+/// References to objects or components inside the template point to their copies; references to anything
+/// outside (materials, paths, other scene objects) are shared. Lists, arrays, dictionaries, sets and
+/// [Serializable] plain records are copied rather than shared. The copies wake only once all fields are in.
+/// </summary>
+internal static class Instantiation
+{
+    static readonly MethodInfo MemberwiseCloneMethod =
+        typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
+
+    public static T Clone<T>(T template, Transform? parent, Vector3? position, Quaternion? rotation) where T : EngineObject
+    {
+        var source = template as GameObject ?? (template as Component)?.GameObject
+                     ?? throw new ArgumentException($"{template.GetType().Name} cannot be copied into a scene.", nameof(template));
+        if (!EngineObject.IsAlive(source)) throw new ArgumentException("The template has been destroyed.", nameof(template));
+
+        var world = EngineRuntime.Current.World;
+        var map = new Dictionary<EngineObject, EngineObject>(ReferenceEqualityComparer.Instance);
+        var pairs = new List<(Component from, Component to)>();
+        world.BeginBuilding();
+        try
+        {
+            var root = CloneTree(source, map, pairs);
+            root.Name = source.Name + "(Clone)";
+            foreach (var (from, to) in pairs) CopyFields(from, to, map);
+            if (parent is not null) root.Transform.SetParent(parent, worldPositionStays: false);
+            if (position is { } p) root.Transform.Position = p;
+            if (rotation is { } r) root.Transform.Rotation = r;
+            return (T)map[template];
+        }
+        finally
+        {
+            world.EndBuilding();
+        }
+    }
+
+    static GameObject CloneTree(GameObject source, Dictionary<EngineObject, EngineObject> map, List<(Component, Component)> pairs)
+    {
+        var copy = new GameObject(source.Name) { Tag = source.Tag, Layer = source.Layer };
+        copy.SetActive(source.ActiveSelf);
+        var from = source.Transform;
+        var to = copy.Transform;
+        to.LocalPosition = from.LocalPosition;
+        to.LocalRotation = from.LocalRotation;
+        to.LocalScale = from.LocalScale;
+        map[source] = copy;
+        map[from] = to;
+
+        foreach (var component in source.Components)
+        {
+            if (component is Transform || component.IsDestroyed) continue;
+            var clone = (Component)Activator.CreateInstance(component.GetType())!;
+            clone.Enabled = component.Enabled;
+            copy.AddComponent(clone);
+            map[component] = clone;
+            pairs.Add((component, clone));
+        }
+        for (int i = 0; i < from.ChildCount; i++)
+        {
+            var child = CloneTree(from.GetChild(i).GameObject, map, pairs);
+            child.Transform.SetParent(to, worldPositionStays: false);
+        }
+        return copy;
+    }
+
+    static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
+    {
+        for (var type = from.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
+        {
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                field.SetValue(to, CopyValue(field.GetValue(from), map));
+        }
+    }
+
+    static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
+    {
+        switch (value)
+        {
+            case null:
+                return null;
+            case EngineObject obj:
+                return map.TryGetValue(obj, out var mapped) ? mapped : obj;
+            case string or Delegate:
+                return value;
+            case Array array:
+                var arrayCopy = (Array)array.Clone();
+                for (int i = 0; i < arrayCopy.Length; i++) arrayCopy.SetValue(CopyValue(arrayCopy.GetValue(i), map), i);
+                return arrayCopy;
+        }
+        var type = value.GetType();
+        if (type.IsValueType) return value;
+        if (type.IsGenericType)
+        {
+            var definition = type.GetGenericTypeDefinition();
+            if (definition == typeof(List<>))
+            {
+                var list = (IList)Activator.CreateInstance(type)!;
+                foreach (var item in (IList)value) list.Add(CopyValue(item, map));
+                return list;
+            }
+            if (definition == typeof(Dictionary<,>))
+            {
+                var dictionary = (IDictionary)Activator.CreateInstance(type)!;
+                foreach (DictionaryEntry entry in (IDictionary)value) dictionary[CopyValue(entry.Key, map)!] = CopyValue(entry.Value, map);
+                return dictionary;
+            }
+            if (definition == typeof(HashSet<>))
+            {
+                var set = Activator.CreateInstance(type)!;
+                var add = type.GetMethod("Add")!;
+                foreach (var item in (IEnumerable)value) add.Invoke(set, [CopyValue(item, map)]);
+                return set;
+            }
+        }
+        if (type.IsDefined(typeof(SerializableAttribute), false))
+        {
+            var record = MemberwiseCloneMethod.Invoke(value, null)!;
+            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                field.SetValue(record, CopyValue(field.GetValue(record), map));
+            return record;
+        }
+        return value;
+    }
+}

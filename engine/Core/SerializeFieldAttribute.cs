@@ -1,0 +1,8 @@
+namespace Engine;
+
+/// <summary>
+/// Marks a private field as part of an object's saved state: Instantiate copies it and the record
+/// writer writes it. Public fields are saved unless marked <see cref="NonSerializedAttribute"/>.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class SerializeFieldAttribute : Attribute;

@@ -1,0 +1,56 @@
+namespace Engine;
+
+/// <summary>
+/// The engine's log: plain lines at three severities. Lines go to every installed sink and to the
+/// captures opened on the calling thread, so tests running side by side only see their own lines.
+/// </summary>
+public static class Log
+{
+    static readonly object Gate = new();
+    static ILogSink[] _sinks = { new ConsoleLogSink() };
+
+    [ThreadStatic] static List<LogCapture>? _captures;
+
+    public static void Info(string? line) => Write(LogSeverity.Information, line);
+    public static void Warning(string? line) => Write(LogSeverity.Warning, line);
+    public static void Error(string? line) => Write(LogSeverity.Error, line);
+
+    public static void Exception(Exception exception, string? context = null) =>
+        Write(LogSeverity.Error, context is null ? exception.ToString() : context + ": " + exception);
+
+    public static void Write(LogSeverity severity, string? line)
+    {
+        line ??= string.Empty;
+        var captures = _captures;
+        if (captures is not null)
+            for (int i = 0; i < captures.Count; i++)
+                captures[i].Add(severity, line);
+        var sinks = _sinks;
+        for (int i = 0; i < sinks.Length; i++)
+            sinks[i].Write(severity, line);
+    }
+
+    /// <summary>Replaces the process-wide sinks (the app installs console and file; tests install none).</summary>
+    public static void SetSinks(params ILogSink[] sinks)
+    {
+        lock (Gate) _sinks = sinks.ToArray();
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Append(sink).ToArray();
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+    }
+
+    /// <summary>Records the lines written on this thread until the capture is disposed.</summary>
+    public static LogCapture Capture()
+    {
+        var capture = new LogCapture(c => _captures?.Remove(c));
+        (_captures ??= new List<LogCapture>()).Add(capture);
+        return capture;
+    }
+}

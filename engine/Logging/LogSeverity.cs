@@ -1,0 +1,8 @@
+namespace Engine;
+
+public enum LogSeverity
+{
+    Information,
+    Warning,
+    Error,
+}

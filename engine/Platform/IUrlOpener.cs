@@ -1,0 +1,42 @@
+using System.Diagnostics;
+
+namespace Engine;
+
+/// <summary>Hands a web address to whatever the platform opens addresses with.</summary>
+public interface IUrlOpener
+{
+    void Open(string url);
+}
+
+/// <summary>Opens addresses with the desktop's opener (xdg-open, open, or the shell on Windows).</summary>
+public sealed class SystemUrlOpener : IUrlOpener
+{
+    public void Open(string url)
+    {
+        // Only web addresses are handed on, so a crafted text can never make the opener run a local program.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttps && uri.Scheme != Uri.UriSchemeHttp))
+        {
+            Log.Error($"Refusing to open '{url}': only http and https addresses are opened.");
+            return;
+        }
+        try
+        {
+            var start = OperatingSystem.IsWindows()
+                ? new ProcessStartInfo(uri.AbsoluteUri) { UseShellExecute = true }
+                : new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { ArgumentList = { uri.AbsoluteUri }, UseShellExecute = false };
+            Process.Start(start)?.Dispose();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Could not open '{uri.AbsoluteUri}': {e.Message}");
+        }
+    }
+}
+
+/// <summary>Remembers the addresses it was asked to open; for tests and headless runs.</summary>
+public sealed class RecordingUrlOpener : IUrlOpener
+{
+    public List<string> Opened { get; } = new();
+
+    public void Open(string url) => Opened.Add(url);
+}

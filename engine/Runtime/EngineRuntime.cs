@@ -1,0 +1,184 @@
+namespace Engine;
+
+/// <summary>
+/// One running engine: its world of scene objects, time, routines, input, application facts, scenes,
+/// key-value store and systems. One thread runs it; the static facades (<see cref="Time"/>,
+/// <see cref="Input"/>, <see cref="SceneManager"/>, ...) reach the engine of the calling thread.
+/// </summary>
+public sealed class EngineRuntime : IDisposable
+{
+    [ThreadStatic] static EngineRuntime? _current;
+
+    readonly List<IEngineSystem> _systems = new();
+    readonly Dictionary<Type, IEngineSystem> _systemsByType = new();
+    readonly List<Action> _startupOperations = new();
+    readonly Queue<(bool isPause, bool value)> _notifications = new();
+    readonly FrameLoop _loop;
+    KeyValueStore? _store;
+    int _pendingSceneLoad = -1;
+    bool _startupDone;
+    bool _shutDown;
+
+    public EngineRuntime(EngineOptions options)
+    {
+        Options = options;
+        _current = this;
+        Scenes = options.Scenes;
+        Time = new FrameTime(options.Clock);
+        App = new ApplicationState(options);
+        Input = new InputState(options.Input);
+        Routines = new RoutineScheduler(this);
+        World = new World(this);
+        _loop = new FrameLoop(this);
+    }
+
+    /// <summary>The engine of the calling thread.</summary>
+    public static EngineRuntime Current => _current ?? throw new InvalidOperationException("No engine runs on this thread.");
+
+    public static bool HasCurrent => _current is not null;
+
+    public EngineOptions Options { get; }
+    public SceneList Scenes { get; }
+    public FrameTime Time { get; }
+    public ApplicationState App { get; }
+    public InputState Input { get; }
+    public RoutineScheduler Routines { get; }
+    public World World { get; }
+
+    /// <summary>Draws the frame; none in headless runs.</summary>
+    public IFrameRenderer? Renderer { get; set; }
+
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    /// <summary>The key-value store, opened on first use.</summary>
+    public KeyValueStore Store => _store ??= OpenStore();
+
+    KeyValueStore OpenStore()
+    {
+        string? path = Options.StorePath;
+        if (path == string.Empty) return KeyValueStore.InMemory();
+        return KeyValueStore.Open(path ?? Path.Combine(App.DataPath, "store.db"));
+    }
+
+    /// <summary>Makes this engine the one the static facades reach on the calling thread.</summary>
+    public void MakeCurrent() => _current = this;
+
+    /// <summary>The system of type T, created and joined to the frame on first use.</summary>
+    public T GetSystem<T>() where T : class, IEngineSystem
+    {
+        if (_systemsByType.TryGetValue(typeof(T), out var found)) return (T)found;
+        var system = (T)Activator.CreateInstance(typeof(T), this)!;
+        _systemsByType[typeof(T)] = system;
+        _systems.Add(system);
+        return system;
+    }
+
+    public T? FindSystem<T>() where T : class, IEngineSystem =>
+        _systemsByType.TryGetValue(typeof(T), out var found) ? (T)found : null;
+
+    internal IReadOnlyList<IEngineSystem> Systems => _systems;
+
+    /// <summary>Adds an operation to run once after the first scene's components are created.</summary>
+    public void AddStartupOperation(Action operation)
+    {
+        if (_startupDone) throw new InvalidOperationException("The start-up operations have already run.");
+        _startupOperations.Add(operation);
+    }
+
+    /// <summary>Loads the first scene at once, before the first frame.</summary>
+    public void LoadFirstScene(int index = 0)
+    {
+        if (ActiveSceneIndex >= 0) throw new InvalidOperationException("A scene is already loaded.");
+        LoadSceneNow(index);
+    }
+
+    internal void RequestSceneLoad(int index)
+    {
+        if (index < 0 || index >= Scenes.Count)
+        {
+            Log.Error($"Scene index {index} is outside the scene list (0 to {Scenes.Count - 1}); nothing is loaded.");
+            return;
+        }
+        _pendingSceneLoad = index;
+    }
+
+    internal void LoadPendingScene()
+    {
+        if (_pendingSceneLoad < 0) return;
+        int index = _pendingSceneLoad;
+        _pendingSceneLoad = -1;
+        LoadSceneNow(index);
+    }
+
+    void LoadSceneNow(int index)
+    {
+        if (index < 0 || index >= Scenes.Count) throw new ArgumentOutOfRangeException(nameof(index), $"There is no scene {index}.");
+        World.UnloadScene();
+        ActiveSceneIndex = index;
+        var scene = Scenes[index];
+        World.BeginBuilding();
+        try { scene.Build(); }
+        catch (Exception e) { Log.Error($"Scene '{scene.Name}' could not be built: {e.Message}"); }
+        finally { World.EndBuilding(); }
+        if (!_startupDone) RunStartupOperations();
+    }
+
+    void RunStartupOperations()
+    {
+        _startupDone = true;
+        var operations = new List<Action>();
+        if (Options.RunMarkedStartupOperations) operations.AddRange(StartupOperations.FindMarked());
+        operations.AddRange(_startupOperations);
+        foreach (var operation in operations)
+        {
+            try { operation(); }
+            catch (Exception e) { Log.Exception(e, $"Start-up operation {operation.Method.DeclaringType?.Name}.{operation.Method.Name} failed"); }
+        }
+    }
+
+    /// <summary>The window reports that the application was hidden (true) or shown again (false).</summary>
+    public void ReportPause(bool paused) => _notifications.Enqueue((true, paused));
+
+    /// <summary>The window reports that it gained (true) or lost (false) the focus.</summary>
+    public void ReportFocus(bool focused) => _notifications.Enqueue((false, focused));
+
+    internal void DispatchNotifications()
+    {
+        while (_notifications.TryDequeue(out var n))
+        {
+            if (n.isPause) World.NotifyPause(n.value);
+            else World.NotifyFocus(n.value);
+        }
+    }
+
+    /// <summary>Runs one frame; see <see cref="FrameLoop"/> for its order.</summary>
+    public void RunFrame()
+    {
+        _current = this;
+        _loop.RunFrame();
+    }
+
+    /// <summary>Tells the components that the application quits and closes the store. Idempotent.</summary>
+    public void Shutdown()
+    {
+        if (_shutDown) return;
+        _shutDown = true;
+        _current = this;
+        World.NotifyQuit();
+        _store?.Dispose();
+        _store = null;
+    }
+
+    public void Dispose()
+    {
+        Shutdown();
+        foreach (var system in _systems) (system as IDisposable)?.Dispose();
+        if (ReferenceEquals(_current, this)) _current = null;
+    }
+}
+
+/// <summary>Draws the scene, the user interface and the debug overlay of a frame.</summary>
+public interface IFrameRenderer
+{
+    void Render(EngineRuntime runtime);
+}

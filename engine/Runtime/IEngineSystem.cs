@@ -1,0 +1,17 @@
+namespace Engine;
+
+/// <summary>
+/// An engine-wide service that takes part in the frame, such as physics or the user interface. Systems
+/// are created on first use through <see cref="EngineRuntime.GetSystem{T}"/> and called in creation order.
+/// </summary>
+public interface IEngineSystem
+{
+    /// <summary>After input is polled, before time advances.</summary>
+    void AfterInput() { }
+
+    /// <summary>One physics step of <paramref name="step"/> game seconds, after the per-physics-step calls.</summary>
+    void FixedStep(float step) { }
+
+    /// <summary>After the deferred destroys and any scene load of the frame.</summary>
+    void AfterFrame() { }
+}
