@@ -1,0 +1,21 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Queries of the physics world of the engine running on this thread.</summary>
+public static class Physics
+{
+    /// <summary>World gravity, applied to free bodies that use gravity.</summary>
+    public static Vector3 Gravity
+    {
+        get => EngineRuntime.Current.GetSystem<PhysicsWorld>().Gravity;
+        set => EngineRuntime.Current.GetSystem<PhysicsWorld>().Gravity = value;
+    }
+
+    /// <summary>
+    /// Casts a ray and reports the nearest enabled, active collider on a layer of the mask within
+    /// <paramref name="maxDistance"/>. Triggers are hit too; a collider that contains the origin is not.
+    /// </summary>
+    public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
+        EngineRuntime.Current.GetSystem<PhysicsWorld>().Raycast(origin, direction, out hit, maxDistance, layerMask);
+}

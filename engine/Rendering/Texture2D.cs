@@ -1,0 +1,47 @@
+namespace Engine;
+
+/// <summary>An image: either a file the window backend loads, or pixels made in code (rows from the top).</summary>
+public sealed class Texture2D
+{
+    Texture2D(string name, int width, int height, Color[]? pixels, string? filePath)
+    {
+        Name = name;
+        Width = width;
+        Height = height;
+        Pixels = pixels;
+        FilePath = filePath;
+    }
+
+    public string Name { get; }
+    public int Width { get; }
+    public int Height { get; }
+
+    /// <summary>Pixels, row by row from the top; null for a texture loaded from a file.</summary>
+    public Color[]? Pixels { get; }
+
+    public string? FilePath { get; }
+
+    /// <summary>Bilinear filtering when true, nearest pixel when false.</summary>
+    public bool Smooth { get; init; } = true;
+
+    public static Texture2D FromPixels(string name, int width, int height, Color[] pixels)
+    {
+        if (width <= 0 || height <= 0 || pixels.Length != width * height)
+            throw new ArgumentException($"Texture '{name}' needs {width}x{height} pixels.");
+        return new Texture2D(name, width, height, pixels, null);
+    }
+
+    /// <summary>A texture read from an image file; its size is known once the backend has loaded it.</summary>
+    public static Texture2D FromFile(string path, int width = 0, int height = 0) =>
+        new(Path.GetFileNameWithoutExtension(path), width, height, null, path);
+
+    /// <summary>A texture whose pixels a function of (x, y) in 0..1 gives.</summary>
+    public static Texture2D Generate(string name, int width, int height, Func<float, float, Color> pixel)
+    {
+        var pixels = new Color[width * height];
+        for (int y = 0; y < height; y++)
+        for (int x = 0; x < width; x++)
+            pixels[y * width + x] = pixel((x + 0.5f) / width, (y + 0.5f) / height);
+        return FromPixels(name, width, height, pixels);
+    }
+}
