@@ -159,3 +159,31 @@ static class RecorderSetup
         return recorder;
     }
 }
+
+public class EnableDisableTests
+{
+    sealed class Toggled : Component
+    {
+        public List<string> Calls = new();
+        protected override void OnEnable() => Calls.Add("enable");
+        protected override void OnDisable() => Calls.Add("disable");
+        protected override void OnDestroy() => Calls.Add("destroy");
+    }
+
+    [Fact]
+    public void Enable_and_disable_follow_the_object_and_the_component_flag()
+    {
+        using var host = Scenes.Empty();
+        var go = new GameObject("panel");
+        var toggled = go.AddComponent<Toggled>();
+        go.SetActive(false);
+        go.SetActive(true);
+        toggled.Enabled = false;
+        go.SetActive(false);
+        go.SetActive(true);   // still disabled: nothing
+        toggled.Enabled = true;
+        EngineObject.Destroy(go);
+        host.Step();
+        Assert.Equal(new[] { "enable", "disable", "enable", "disable", "enable", "disable", "destroy" }, toggled.Calls);
+    }
+}
