@@ -146,7 +146,8 @@ public sealed class World
         {
             var c = _startQueue[i];
             c.QueuedForStart = false;
-            if (c.IsDestroyed || c.State != ComponentState.Awoken || !c.IsActiveAndEnabled) continue;
+            // A component destroyed before its first run (say, a duplicate removing itself when it wakes) never starts.
+            if (c.IsDestroyed || c.DestroyRequested || c.GameObject.DestroyRequested || c.State != ComponentState.Awoken || !c.IsActiveAndEnabled) continue;
             c.State = ComponentState.Started;
             try { c.CallStart(); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Start on '{c.Name}'"); }
