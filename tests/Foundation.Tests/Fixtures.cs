@@ -2,6 +2,7 @@ using System.Collections;
 using Engine;
 using ZorbitCoroutine;
 using ZorbitLog;
+using ZorbitUtils;
 
 namespace Foundation.Tests;
 
@@ -38,6 +39,7 @@ public abstract class EngineTest : IDisposable
     static void ResetFoundation()
     {
         CoroutineController.Reset();
+        InternetConnectionController.Reset();
         ZorLog.IsDebugModeOn = false;
     }
 }
