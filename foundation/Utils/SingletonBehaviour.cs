@@ -13,6 +13,10 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
 
     static T? _instance;
 
+    // The engine run the instance belongs to: an instance of an engine that is gone is no instance,
+    // or the first copy in a new engine would destroy itself in favour of it.
+    static EngineRuntime? _run;
+
     static readonly GuiStyle OutlineStyle = new() { FontSize = 24 };
     static readonly GuiStyle LabelStyle = new() { FontSize = 24, TextColor = Color.White };
 
@@ -22,13 +26,13 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
     {
         get
         {
-            if (_instance != null) return _instance;
-            _instance = FindFirstObjectByType<T>();
+            if (_instance != null && IsOfCurrentRun()) return _instance;
+            Keep(FindFirstObjectByType<T>());
             if (_instance != null) _instance.OnAwake();
             else LogMissing();
             return _instance;
         }
-        set => _instance = value;
+        set => Keep(value);
     }
 
     /// <summary>The creation hook, run once on the instance that <see cref="Instance"/> settles on.</summary>
@@ -39,7 +43,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
         var instance = Instance;
         if (instance == null)
         {
-            _instance = FindFirstObjectByType<T>();
+            Keep(FindFirstObjectByType<T>());
             if (_instance != null)
             {
                 _instance.OnAwake();
@@ -77,6 +81,14 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
         }
         DebugOverlay.Color = new Color(1f, 1f, 1f, 1f);
     }
+
+    static void Keep(T? instance)
+    {
+        _instance = instance;
+        _run = EngineRuntime.HasCurrent ? EngineRuntime.Current : null;
+    }
+
+    static bool IsOfCurrentRun() => !EngineRuntime.HasCurrent || ReferenceEquals(_run, EngineRuntime.Current);
 
     static void LogMissing() =>
         Log.Error("An instance of " + typeof(T).FullName + " is needed in the scene, but there is none.");

@@ -96,6 +96,20 @@ public class SingletonBehaviourTests : EngineTest
         Assert.Equal((1, 0, 1), (survivor.Awakes, copies[1].Awakes, copies[2].Awakes));
     }
 
+    [Fact]
+    public void The_first_copy_in_a_new_engine_run_becomes_the_instance()
+    {
+        var old = new GameObject("old").AddComponent<HostSingleton>();
+        Assert.Same(old, HostSingleton.Instance);
+
+        using var next = NewHost();
+        var fresh = new GameObject("fresh").AddComponent<HostSingleton>();
+        next.Step();
+        Assert.Same(fresh, HostSingleton.Instance);
+        Assert.False(fresh.GameObject.IsDestroyed);
+        Assert.Equal(1, fresh.Awakes);
+    }
+
     [Theory]
     [InlineData(720, 590f)]
     [InlineData(600, 470f)]
