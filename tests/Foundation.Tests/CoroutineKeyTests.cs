@@ -86,6 +86,34 @@ public class CoroutineKeyTests : EngineTest
     }
 
     [Fact]
+    public void A_key_taken_again_while_overriding_refuses_the_overriding_start_and_keeps_the_registry_whole()
+    {
+        using var log = Log.Capture();
+        var retaken = new List<int>();
+        var overriding = new List<int>();
+        CoroutineController.StartCoroutine(new Countdown(100), "k");
+        Action<ZorCoroutine, bool> retake = null!;
+        retake = (_, _) =>
+        {
+            CoroutineController.CoroutineFinished -= retake;
+            CoroutineController.StartCoroutine(Counting(retaken), "k");
+        };
+        CoroutineController.CoroutineFinished += retake;
+
+        CoroutineController.StartCoroutine(Counting(overriding), "k", true);
+        Host.Step(3);
+        Assert.Equal(new[] { 1, 2, 3 }, retaken);
+        Assert.Empty(overriding);
+        Assert.Equal(new[] { "[CoroutineController] : Coroutine ALREADY exists! Key: k" + Hint }, log.TextsAt(LogSeverity.Error));
+
+        CoroutineController.StopCoroutine("k");
+        Host.Step();
+        Assert.Equal(3, retaken.Count);
+        Assert.Empty(CoroutineController.Coroutines);
+        Assert.Empty(CoroutineWorker.Instance.ActiveCoroutines);
+    }
+
+    [Fact]
     public void Stopping_an_unregistered_key_logs_an_error_and_changes_nothing()
     {
         var frames = new List<int>();
