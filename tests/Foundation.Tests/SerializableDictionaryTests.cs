@@ -35,6 +35,21 @@ public class SerializableDictionaryTests
         Assert.Equal(("level1", 3, "x"), (entry.Key, entry.Value.level, entry.Value.name));
     }
 
+    public sealed class Holder
+    {
+        public SerializableDictionary<string, int> map = new();
+    }
+
+    [Fact]
+    public void A_map_inside_another_record_keeps_its_saved_form_and_reads_back()
+    {
+        var holder = new Holder { map = { ["a"] = 1 } };
+        string text = JsonRecord.Write(holder);
+        Assert.Equal("{\"map\":{\"m_keys\":[\"a\"],\"m_values\":[1]}}", text);
+        var loaded = JsonRecord.Read<Holder>(text)!;
+        Assert.Equal("a=1", Entries(loaded.map));
+    }
+
     [Theory]
     [InlineData("{\"m_keys\":[\"a\",\"b\",\"a\"],\"m_values\":[1,2,3]}", "a=3,b=2")]
     [InlineData("{\"m_keys\":[],\"m_values\":[]}", "")]
