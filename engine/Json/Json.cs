@@ -129,6 +129,9 @@ public static class Json
             case sbyte or byte or short or ushort or int or uint or long:
                 writer.WriteNumberValue(Convert.ToInt64(value, CultureInfo.InvariantCulture)); break;
             case ulong u: writer.WriteNumberValue(u); break;
+            // A record that lays itself out for saving (a serializable dictionary) is written by its saved
+            // fields even when it is also a map.
+            case ISerializationCallbacks record: JsonRecord.WriteObject(writer, record); break;
             case IDictionary map:
                 writer.WriteStartObject();
                 foreach (DictionaryEntry entry in map)

@@ -23,12 +23,64 @@ public sealed class SplineFollower : Component
     /// <summary>Whether the follower turns its object along the path.</summary>
     public bool ApplyRotation = true;
 
+    // Double precision so that small steps along a long road still add up.
+    double _percent;
+
+    // What the object was last placed from. A follower that does not move by itself compares these each
+    // frame, so it notices a new offset or path, or a path that moved, without sampling the path.
+    SplinePath? _placedOn;
+    int _placedVersion;
+    Vector2 _placedOffset;
+    bool _placedWithRotation;
+
     /// <summary>The follower's fraction of the path, 0..1.</summary>
-    public double Percent => throw new NotImplementedException();
+    public double Percent => _percent;
+
+    protected override void Start() => Place();
+
+    protected override void Update()
+    {
+        var path = Path;
+        if (path == null) return;
+        if (Follow) Move(Speed * Time.DeltaTime);
+        else if (!ReferenceEquals(_placedOn, path) || _placedVersion != path.Version
+                 || _placedOffset != Offset || _placedWithRotation != ApplyRotation)
+            Place();
+    }
 
     /// <summary>Advances by a distance along the path (negative goes back), firing the triggers crossed.</summary>
-    public void Move(float distance) => throw new NotImplementedException();
+    public void Move(float distance)
+    {
+        var path = Path;
+        if (path == null) return;
+        double from = _percent;
+        _percent = path.Travel(from, distance);
+        Place();
+        path.CrossTriggers(this, from, _percent);
+    }
 
     /// <summary>Places the follower at a fraction; triggers fire only when asked.</summary>
-    public void SetPercent(double percent, bool fireTriggers = false) => throw new NotImplementedException();
+    public void SetPercent(double percent, bool fireTriggers = false)
+    {
+        double from = _percent;
+        _percent = PathMath.Clamp01(percent);
+        var path = Path;
+        if (path == null) return;
+        Place();
+        if (fireTriggers) path.CrossTriggers(this, from, _percent);
+    }
+
+    void Place()
+    {
+        var path = Path;
+        if (path == null) return;
+        var sample = path.Evaluate(_percent);
+        var transform = Transform;
+        transform.Position = sample.Position + sample.Right * Offset.X + sample.Up * Offset.Y;
+        if (ApplyRotation) transform.Rotation = sample.Rotation;
+        _placedOn = path;
+        _placedVersion = path.Version;
+        _placedOffset = Offset;
+        _placedWithRotation = ApplyRotation;
+    }
 }

@@ -116,6 +116,6 @@ public class SceneGraphTests
         root.SetActive(false);
         Assert.False(leaf.ActiveInHierarchy);
         Assert.Null(EngineObject.FindFirstObjectByType<Wheel>());
-        Assert.Single(root.GetComponentsInChildren<Wheel>(includeInactive: true).Where(w => w == leafWheel));
+        Assert.Single(root.GetComponentsInChildren<Wheel>(includeInactive: true), w => w == leafWheel);
     }
 }

@@ -1,0 +1,29 @@
+namespace Engine;
+
+/// <summary>
+/// The device seams of one engine: network reachability, device facts and, on Android, the bridge to
+/// the Java runtime. Desktop implementations by default; tests put scripted ones in their place.
+/// </summary>
+public sealed class DeviceServices(EngineRuntime runtime) : IEngineSystem
+{
+    public EngineRuntime Runtime { get; } = runtime;
+
+    public IReachabilitySource Reachability { get; set; } = new DesktopReachability();
+
+    public IDeviceFacts Facts { get; set; } = new DesktopDeviceFacts();
+
+    /// <summary>None where there is no Java runtime, as on the desktop.</summary>
+    public IJavaBridge? JavaBridge { get; set; }
+}
+
+/// <summary>The device seams of the engine running on this thread.</summary>
+public static class Device
+{
+    public static DeviceServices Services => EngineRuntime.Current.GetSystem<DeviceServices>();
+
+    public static NetworkReachability InternetReachability => Services.Reachability.Current;
+
+    public static IDeviceFacts Facts => Services.Facts;
+
+    public static IJavaBridge? JavaBridge => Services.JavaBridge;
+}

@@ -1,0 +1,72 @@
+using System.Collections;
+using Engine;
+using ZorbitCoroutine;
+using ZorbitLog;
+using ZorbitUtils;
+
+namespace Foundation.Tests;
+
+/// <summary>
+/// A headless engine with one empty scene loaded, and the class-wide state of the foundation reset
+/// before and after each test. Frames are 0.1 s of virtual time unless a test says otherwise.
+/// </summary>
+public abstract class EngineTest : IDisposable
+{
+    protected EngineTest(float frameDelta = 0.1f, RuntimePlatform platform = RuntimePlatform.Desktop)
+    {
+        ResetFoundation();
+        Log.SetSinks();
+        Host = NewHost(frameDelta, platform);
+    }
+
+    protected HeadlessHost Host { get; }
+
+    protected static HeadlessHost NewHost(float frameDelta = 0.1f, RuntimePlatform platform = RuntimePlatform.Desktop,
+        Action? buildScene = null)
+    {
+        var host = new HeadlessHost(new SceneList().Add("test", buildScene ?? (() => { })), frameDelta: frameDelta,
+            configure: b => b.Platform = platform);
+        host.LoadScene(0);
+        return host;
+    }
+
+    public virtual void Dispose()
+    {
+        Host.Dispose();
+        ResetFoundation();
+    }
+
+    static void ResetFoundation()
+    {
+        CoroutineController.Reset();
+        InternetConnectionController.Reset();
+        ZorLog.IsDebugModeOn = false;
+    }
+}
+
+/// <summary>Runs an action in its per-frame call of the next frame, to act from inside a frame.</summary>
+public sealed class InFrame : Component
+{
+    public Action? Next;
+
+    protected override void Update()
+    {
+        var action = Next;
+        Next = null;
+        action?.Invoke();
+    }
+}
+
+/// <summary>A hand-written routine: a type that no class declares.</summary>
+public sealed class Countdown : IEnumerator
+{
+    int _left;
+
+    public Countdown(int steps) => _left = steps;
+
+    public object? Current => null;
+
+    public bool MoveNext() => _left-- > 0;
+
+    public void Reset() => throw new NotSupportedException();
+}
