@@ -187,3 +187,24 @@ public class EnableDisableTests
         Assert.Equal(new[] { "enable", "disable", "enable", "disable", "enable", "disable", "destroy" }, toggled.Calls);
     }
 }
+
+public class DestroyBeforeStartTests
+{
+    sealed class RemovesItself : Component
+    {
+        public bool Started;
+        protected override void Awake() => Destroy(this);
+        protected override void Start() => Started = true;
+    }
+
+    [Fact]
+    public void A_component_destroyed_when_it_wakes_never_runs_its_first_step()
+    {
+        RemovesItself? doomed = null;
+        using var host = Scenes.Host(() => doomed = new GameObject("copy").AddComponent<RemovesItself>());
+        host.Step();
+        Assert.False(doomed!.Started);
+        Assert.True(doomed == null);
+        Assert.Single(host.World.Roots, r => r.Name == "copy");
+    }
+}
