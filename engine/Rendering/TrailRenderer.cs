@@ -7,7 +7,7 @@ namespace Engine;
 /// recorded here (headless too); the window backend draws them.
 /// </summary>
 /// <remarks>
-/// After the late per-frame calls of a frame, a new point is recorded where the object is once it has
+/// In the late per-frame step, a new point is recorded where the object is once it has
 /// moved half the trail's width from the last one, so a standing object adds none. Points older than
 /// <see cref="Lifetime"/> seconds of game time are dropped, whether or not the trail still emits; a
 /// stopped clock (time scale 0) keeps them.

@@ -13,7 +13,7 @@ namespace Engine;
 /// <see cref="UiRect"/>, or the nearest ancestor <see cref="UiCanvas"/> (which covers the screen), or the
 /// screen itself at a scale of 1 when there is neither; a rectangle on a canvas's own object is the whole
 /// screen. The object's <see cref="Transform"/> position plays no part. Rectangles are worked out when
-/// asked for, from the current screen size and fields, so they are never stale and cost no memory.
+/// asked for, from the current screen size and fields, so they are never stale and allocate nothing.
 /// </remarks>
 public sealed class UiRect : Component
 {

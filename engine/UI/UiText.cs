@@ -25,6 +25,7 @@ public sealed class UiText : Component
     public float OutlineWidth;
 }
 
+/// <summary>Where text sits inside a rectangle, shared by the interface's texts and the debug overlay's labels.</summary>
 public static class TextLayout
 {
     /// <summary>The top-left corner at which a block of text of <paramref name="size"/> pixels sits inside <paramref name="area"/>.</summary>
