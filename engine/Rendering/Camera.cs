@@ -18,9 +18,11 @@ public sealed class Camera : Component
         get
         {
             Camera? first = null;
-            foreach (var c in EngineRuntime.Current.World.Components)
+            // Indexed, because game code asks every frame and an enumerator through the interface would allocate.
+            var components = EngineRuntime.Current.World.Components;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (c is not Camera camera || !camera.IsActiveAndEnabled) continue;
+                if (components[i] is not Camera camera || !camera.IsActiveAndEnabled) continue;
                 if (camera.CompareTag("MainCamera")) return camera;
                 first ??= camera;
             }

@@ -24,11 +24,21 @@ public sealed class Texture2D
     /// <summary>Bilinear filtering when true, nearest pixel when false.</summary>
     public bool Smooth { get; init; } = true;
 
-    public static Texture2D FromPixels(string name, int width, int height, Color[] pixels)
+    public static Texture2D FromPixels(string name, int width, int height, Color[] pixels) => FromPixels(name, width, height, pixels, smooth: true);
+
+    public static Texture2D FromPixels(string name, int width, int height, Color[] pixels, bool smooth)
     {
         if (width <= 0 || height <= 0 || pixels.Length != width * height)
             throw new ArgumentException($"Texture '{name}' needs {width}x{height} pixels.");
-        return new Texture2D(name, width, height, pixels, null);
+        return new Texture2D(name, width, height, pixels, null) { Smooth = smooth };
+    }
+
+    /// <summary>The pixel at column x, row y from the top.</summary>
+    public Color GetPixel(int x, int y)
+    {
+        if (Pixels is null) throw new InvalidOperationException($"Texture '{Name}' is read from a file; its pixels are not in memory.");
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(x), $"({x}, {y}) is outside the {Width}x{Height} texture '{Name}'.");
+        return Pixels[y * Width + x];
     }
 
     /// <summary>A texture read from an image file; its size is known once the backend has loaded it.</summary>

@@ -22,4 +22,26 @@ public sealed class UiImage : Component
 
     /// <summary>Corner radius in reference units.</summary>
     public float CornerRadius;
+
+    /// <summary>The part of the element's rectangle that shows, after the fill.</summary>
+    public Rect FilledRect(Rect rect)
+    {
+        var part = FilledPart;
+        return new Rect(rect.X + part.X * rect.Width, rect.Y + part.Y * rect.Height, part.Width * rect.Width, part.Height * rect.Height);
+    }
+
+    /// <summary>The part that shows as fractions of the element, 0 to 1 with y down; also the part of the sprite to draw, so a fill crops rather than squeezes it.</summary>
+    public Rect FilledPart
+    {
+        get
+        {
+            float amount = float.IsNaN(FillAmount) ? 0f : MathUtil.Clamp01(FillAmount);
+            return Fill switch
+            {
+                ImageFill.Horizontal => new Rect(0f, 0f, amount, 1f),
+                ImageFill.Vertical => new Rect(0f, 1f - amount, 1f, amount),
+                _ => new Rect(0f, 0f, 1f, 1f),
+            };
+        }
+    }
 }

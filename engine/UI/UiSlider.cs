@@ -18,4 +18,10 @@ public sealed class UiSlider : Component
 
     /// <summary>An optional marker drawn at the fill's end.</summary>
     public Texture2D? Handle;
+
+    /// <summary>The filled part of the bar's rectangle, from its left edge.</summary>
+    public Rect FillRect(Rect bar) => new(bar.X, bar.Y, bar.Width * _value, bar.Height);
+
+    /// <summary>Where the handle's centre sits: at the fill's end, halfway down the bar.</summary>
+    public System.Numerics.Vector2 HandleCentre(Rect bar) => new(bar.X + bar.Width * _value, bar.Y + bar.Height * 0.5f);
 }

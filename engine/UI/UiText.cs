@@ -24,3 +24,16 @@ public sealed class UiText : Component
 
     public float OutlineWidth;
 }
+
+/// <summary>Where text sits inside a rectangle, shared by the interface's texts and the debug overlay's labels.</summary>
+public static class TextLayout
+{
+    /// <summary>The top-left corner at which a block of text of <paramref name="size"/> pixels sits inside <paramref name="area"/>.</summary>
+    public static System.Numerics.Vector2 Place(Rect area, System.Numerics.Vector2 size, TextAlignment alignment)
+    {
+        int column = (int)alignment % 3, row = (int)alignment / 3;
+        float x = area.X + (area.Width - size.X) * column * 0.5f;
+        float y = area.Y + (area.Height - size.Y) * row * 0.5f;
+        return new System.Numerics.Vector2(x, y);
+    }
+}
