@@ -43,8 +43,8 @@ public static class LevelBuilder
         Wire(level);
 
         var cursor = LevelScene.Object("Cursor").AddComponent<CursorSet>();
-        cursor.CUrsor = Sprites.Pointer;
-        cursor.CursorPlace = System.Numerics.Vector2.Zero;
+        cursor.CUrsor = Textures.Pointer;
+        cursor.CursorPlace = Textures.PointerHotSpot;
     }
 
     static void Wire(LevelScene level)

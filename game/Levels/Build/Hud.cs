@@ -49,7 +49,7 @@ public sealed class Hud
             anims[i] = text.GameObject;
         }
         hud.TextAnims = anims;
-        hud.Indicator = Image(root, "Indicator", Color.FromHex("#39d353"), Top(0, 26), new Vector2(104, 104), Sprites.Disc);
+        hud.Indicator = Image(root, "Indicator", Color.FromHex("#39d353"), Top(0, 26), new Vector2(104, 104), Textures.SoftDot);
         hud.Indicator.GameObject.SetActive(false);
 
         Text(root, "Crossing Label", "TO THE CROSSING", 20, Color.White, new Layout(new(0, 0), new(0, 0), new(32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;

@@ -10,10 +10,10 @@ public sealed class Looks
     {
         Theme = theme;
         Props = Lit("props", Color.White, Palette.Atlas);
-        Road = Lit("road", Color.White, Sprites.Road);
-        Ground = Lit("ground", Color.White, theme == "snow" ? Sprites.Snow : Sprites.Grass);
+        Road = Lit("road", Color.White, Textures.Road);
+        Ground = Lit("ground", Color.White, theme == "snow" ? Sprites.Snow : Textures.Grass);
         Curb = Lit("curb", Palette.Of(Swatch.Concrete), null);
-        Checker = Lit("checker", Color.White, Sprites.Checker);
+        Checker = Lit("checker", Color.White, Textures.Checker);
 
         RedOff = Lamp("red lamp off", Color.FromHex("#4a1010"), Color.Black, glow: false);
         RedOn = Lamp("red lamp on", Color.FromHex("#ff3030"), Color.FromHex("#ff2020"), glow: true);

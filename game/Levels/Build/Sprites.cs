@@ -2,12 +2,12 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// The game's images, painted in code so that the game ships no image files: icons of the two pick-up
-/// kinds, the win and lose faces, the pointer, and the road and ground textures. Made once, then shared.
+/// The game's own images, painted in code so that the game ships no image files: icons of the two pick-up
+/// kinds, the win and lose faces and the snow. The engine's textures give the road, grass and pointer.
 /// </summary>
 public static class Sprites
 {
-    static Texture2D _battery, _jerrycan, _happy, _sad, _pointer, _disc, _road, _grass, _checker, _snow;
+    static Texture2D _battery, _jerrycan, _happy, _sad, _snow;
 
     public static Texture2D Battery => _battery ??= Paint("battery icon", 64, 64, (x, y) =>
     {
@@ -34,52 +34,11 @@ public static class Sprites
 
     public static Texture2D SadFace => _sad ??= Face("sad face", smile: false);
 
-    /// <summary>A pointer arrow whose tip is the top-left pixel, so its hot spot is (0, 0).</summary>
-    public static Texture2D Pointer => _pointer ??= Paint("pointer", 32, 32, (x, y) =>
-    {
-        bool inside = x >= 0 && y >= 0 && x <= 0.72f * y + 0.02f && y <= 0.95f && !(y > 0.7f && x > 0.35f);
-        bool stem = x > 0.28f && x < 0.5f && y > 0.55f && y < 1f && x - 0.28f < (y - 0.55f) * 0.6f + 0.1f;
-        bool edge = !inside && (x <= 0.72f * y + 0.09f && y <= 0.99f && x >= -0.02f);
-        if (inside || stem) return Color.White;
-        return edge ? Color.Black : Color.Clear;
-    });
-
-    /// <summary>A soft round dot: the indicator, and the backing of icons.</summary>
-    public static Texture2D Disc => _disc ??= Paint("disc", 64, 64, (x, y) =>
-    {
-        float d = Vector2.Distance(new Vector2(x, y), new Vector2(0.5f));
-        return Color.White.WithAlpha(MathUtil.Clamp01((0.48f - d) * 40f));
-    });
-
-    /// <summary>
-    /// Asphalt with three lanes: solid edge lines and dashed lines between the lanes. U runs across the
-    /// road (0 left, 1 right) and one texture repeats along 4 units of road.
-    /// </summary>
-    public static Texture2D Road => _road ??= Paint("road", 128, 128, (u, v) =>
-    {
-        float grain = Noise(u * 128f, v * 128f) * 0.05f;
-        var asphalt = new Color(0.27f + grain, 0.28f + grain, 0.31f + grain);
-        bool edge = (u > 0.03f && u < 0.06f) || (u > 0.94f && u < 0.97f);
-        bool dash = (MathF.Abs(u - 1f / 3f) < 0.012f || MathF.Abs(u - 2f / 3f) < 0.012f) && v % 0.5f < 0.25f;
-        if (edge) return new Color(0.96f, 0.96f, 0.93f);
-        if (dash) return new Color(0.98f, 0.86f, 0.3f);
-        return asphalt;
-    });
-
-    public static Texture2D Grass => _grass ??= Paint("grass", 64, 64, (u, v) =>
-    {
-        float n = Noise(u * 64f, v * 64f);
-        return new Color(0.34f + n * 0.08f, 0.6f + n * 0.1f, 0.28f + n * 0.05f);
-    });
-
     public static Texture2D Snow => _snow ??= Paint("snow", 64, 64, (u, v) =>
     {
         float n = Noise(u * 64f, v * 64f) * 0.06f;
         return new Color(0.9f + n, 0.93f + n, 0.97f);
     });
-
-    public static Texture2D Checker => _checker ??= Paint("checker", 64, 16, (u, v) =>
-        ((int)(u * 16) + (int)(v * 4)) % 2 == 0 ? Color.Black : Color.White);
 
     static Texture2D Face(string name, bool smile) => Paint(name, 128, 128, (x, y) =>
     {
