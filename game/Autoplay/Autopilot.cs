@@ -15,7 +15,10 @@ public class Autopilot : Component
     static readonly float[] Lanes = [-0.47f, 0f, 0.47f];
 
     const float LookAhead = 3.2f;
-    const float MaxDragPixelsPerFrame = 40f;
+    const float MaxDragPixelsPerFrame = 100f;
+
+    /// <summary>How much better another lane must look before the autopilot leaves the one it chose.</summary>
+    const float Stickiness = 12f;
 
     readonly List<Traffic> _traffic = new();
     readonly List<Item> _items = new();
@@ -23,6 +26,7 @@ public class Autopilot : Component
     readonly List<SpeedChanger> _gateObjects = new();
     int _seenVersion = -1;
     CarMove _car;
+    float _targetLane;
     SplineFollower _follower;
     SplinePath _road;
     bool _regrab;
@@ -44,8 +48,8 @@ public class Autopilot : Component
         }
         float worldPerValue = _car.Transform.LossyScale.X;
         float current = _car.CurrentValue * worldPerValue;
-        float target = ChooseLane(current) / worldPerValue;
-        Drag(target);
+        _targetLane = ChooseLane(current);
+        Drag(_targetLane / worldPerValue);
     }
 
     /// <summary>Looks at the scene again when something was added or removed (a new level, a spawned effect).</summary>
@@ -83,38 +87,64 @@ public class Autopilot : Component
         double here = _follower.Percent;
         float length = _road.Length;
         bool pilWanted = WantsPil();
-        float best = current;
-        float bestScore = float.NegativeInfinity;
+        float kept = _targetLane;
+        float keptScore = Score(kept, current, here, length, pilWanted) + Stickiness;
+        bool keptSafe = PassageClear(current, kept, here, length);
+        float best = kept;
+        float bestScore = keptSafe ? keptScore : float.NegativeInfinity;
         foreach (float lane in Lanes)
         {
-            float score = -MathF.Abs(lane - current) * 4f;
-            if (!PassageClear(current, lane, here, length)) continue;
-            score -= TrafficCost(lane, here, length);
-            score += ItemScore(lane, here, length);
-            score += GateScore(lane, here, length, pilWanted);
+            if (lane == kept || !PassageClear(current, lane, here, length)) continue;
+            float score = Score(lane, current, here, length, pilWanted);
             if (score > bestScore)
             {
                 bestScore = score;
                 best = lane;
             }
         }
-        return bestScore == float.NegativeInfinity ? current : best;
+        // With no safe change at all, hold the lane the car is in now.
+        return bestScore == float.NegativeInfinity ? Nearest(current) : best;
     }
 
-    /// <summary>A lane change is only safe when no car is beside or just ahead in any lane on the way.</summary>
+    float Score(float lane, float current, double here, float length, bool pilWanted) =>
+        -MathF.Abs(lane - current) * 4f - TrafficCost(lane, here, length) + ItemScore(lane, here, length) + GateScore(lane, here, length, pilWanted);
+
+    static float Nearest(float lateral)
+    {
+        float best = Lanes[0];
+        foreach (float lane in Lanes)
+            if (MathF.Abs(lane - lateral) < MathF.Abs(best - lateral)) best = lane;
+        return best;
+    }
+
+    /// <summary>
+    /// A change of lane is only safe when no car is beside the car, or will be while it crosses, in any lane
+    /// the car passes through. The car closes in on slower traffic while it slides over, so the window
+    /// reaches further ahead than behind.
+    /// </summary>
     bool PassageClear(float from, float to, double here, float length)
     {
-        float low = MathF.Min(from, to) - 0.12f, high = MathF.Max(from, to) + 0.12f;
+        if (MathF.Abs(to - from) < 0.05f) return true;
+        float low = MathF.Min(from, to), high = MathF.Max(from, to);
+        // A slide across one lane takes about a third of a second, across two about half a second.
+        float slide = 0.3f + MathF.Abs(to - from) * 0.3f;
+        float speed = _car.SpeedCar;
         foreach (var t in _traffic)
         {
             if (!t.Follower.Follow) continue;
             float x = t.Follower.Offset.X;
-            if (x + 0.3f < low || x - 0.3f > high) continue;
+            if (x + 0.25f < low || x - 0.25f > high) continue;
             float ahead = (float)(t.Follower.Percent - here) * length;
-            if (MathF.Abs(to - from) > 0.05f && ahead > -0.75f && ahead < 0.9f) return false;
+            float closing = speed - t.Follower.Speed;
+            float reachAhead = CarLength + MathF.Max(0f, closing) * slide + 0.1f;
+            float reachBehind = CarLength + MathF.Max(0f, -closing) * slide + 0.1f;
+            if (ahead > -reachBehind && ahead < reachAhead) return false;
         }
         return true;
     }
+
+    /// <summary>Two cars overlap along the road while their centres are closer than this.</summary>
+    const float CarLength = 0.55f;
 
     float TrafficCost(float lane, double here, float length)
     {
@@ -123,7 +153,7 @@ public class Autopilot : Component
         {
             if (!t.Follower.Follow || MathF.Abs(t.Follower.Offset.X - lane) > 0.3f) continue;
             float ahead = (float)(t.Follower.Percent - here) * length;
-            if (ahead > -0.6f && ahead < LookAhead) cost += 60f * (1.2f - ahead / LookAhead);
+            if (ahead > -0.6f && ahead < LookAhead) cost += 100f * (1.3f - ahead / LookAhead);
         }
         return cost;
     }
@@ -137,7 +167,7 @@ public class Autopilot : Component
             float ahead = (float)(item.Percent - here) * length;
             if (ahead < 0.05f || ahead > LookAhead) continue;
             bool wanted = item.Collectable.Circles.Length > 1 && item.Collectable.Circles[1].ActiveSelf;
-            score += wanted ? 25f : -35f;
+            score += wanted ? 20f : -35f;
         }
         return score;
     }
@@ -152,7 +182,7 @@ public class Autopilot : Component
             if (ahead < 0f || ahead > LookAhead) continue;
             // Keep the kind the pick-ups ahead glow for: Pil is chosen on the left side, Bidon on the right.
             float side = pilWanted ? Lanes[0] : Lanes[2];
-            score += MathF.Abs(lane - side) < 0.05f ? 30f : -30f;
+            score += MathF.Abs(lane - side) < 0.05f ? 15f : -15f;
         }
         return score;
     }

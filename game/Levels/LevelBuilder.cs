@@ -70,7 +70,7 @@ public static class LevelBuilder
         countdown.IndicatorEnabled = level.Data.Indicator;
         countdown._countDownEnum = CountDownEnum.Idle;
 
-        var indicator = hud.Indicator.GameObject.AddComponent<LightIndicator>();
+        var indicator = hud.IndicatorHolder.AddComponent<LightIndicator>();
         indicator.colorImage = hud.Indicator;
         indicator.colorGreen = Color.FromHex("#39d353");
         indicator.colorYellow = Color.FromHex("#ffd23f");

@@ -10,6 +10,7 @@ public sealed class Hud
 {
     public UiText CountDownText;
     public GameObject[] TextAnims;
+    public GameObject IndicatorHolder;
     public UiImage Indicator;
     public UiSlider SliderCar;
     public UiSlider SliderRedLight;
@@ -49,7 +50,9 @@ public sealed class Hud
             anims[i] = text.GameObject;
         }
         hud.TextAnims = anims;
-        hud.Indicator = Image(root, "Indicator", Color.FromHex("#39d353"), Top(0, 26), new Vector2(104, 104), Textures.SoftDot);
+        // The indicator's component lives on a holder that stays shown; only the coloured image hides.
+        hud.IndicatorHolder = Element(root, "Indicator", Top(0, 26), new Vector2(104, 104)).GameObject;
+        hud.Indicator = Image(hud.IndicatorHolder.Transform, "Indicator Image", Color.FromHex("#39d353"), Centre(0, 0), new Vector2(104, 104), Textures.SoftDot);
         hud.Indicator.GameObject.SetActive(false);
 
         Text(root, "Crossing Label", "TO THE CROSSING", 20, Color.White, new Layout(new(0, 0), new(0, 0), new(32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;

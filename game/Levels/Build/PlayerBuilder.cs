@@ -12,9 +12,6 @@ public static class PlayerBuilder
     public const float CarScale = 0.15f;
     public const int PlayerCarLayer = 7;
 
-    /// <summary>How far ahead of the car the detector's follower runs, in world units.</summary>
-    const float DetectorLead = 0.3f;
-
     public static void Build(LevelScene level)
     {
         var data = level.Data.Player;
@@ -40,6 +37,9 @@ public static class PlayerBuilder
         var solid = body.AddComponent<BoxCollider>();
         solid.Size = new Vector3(1.4f, 1.0f, 3.0f);
         solid.Center = new Vector3(0f, 0.6f, 0f);
+        var landing = car.AddComponent<SolidWhenFree>();
+        landing.Body = rigidbody;
+        landing.Solids = [solid];
 
         var tilt = LevelScene.Object("Tilt", body.Transform);
         var breakDown = LevelScene.Object("Break Down Rot", body.Transform, rotation: MathUtil.Euler(5f, 0f, 0f));
@@ -97,14 +97,20 @@ public static class PlayerBuilder
         BuildCameraRig(level, car.Transform);
     }
 
+    /// <summary>
+    /// The detector rides on a short track that hangs in front of the car and moves with it. It advances along
+    /// the track by its own speed every frame, as it always does, and rests at the track's end: so it stays just
+    /// ahead of the car whatever the car does, also during the intro flight while the car still stands.
+    /// </summary>
     static void BuildDetector(LevelScene level, CarMove move)
     {
-        double start = level.Ahead(level.Data.Player.Start, DetectorLead);
-        var root = level.OnRoad("Detector", start, scale: new Vector3(CarScale));
+        var track = LevelScene.Object("Detector Track", move.Transform).AddComponent<SplinePath>();
+        track.SetPoints([new Vector3(0f, 0f, 1.5f), new Vector3(0f, 0f, 3f)]);
+        var root = LevelScene.Object("Detector", scale: new Vector3(CarScale));
         var follower = root.AddComponent<SplineFollower>();
-        follower.Path = level.Road;
+        follower.Path = track;
         follower.Follow = false;
-        follower.SetPercent(start);
+        follower.SetPercent(1.0);
 
         var sensor = LevelScene.Object("Sensor", root.Transform);
         LevelScene.Trigger(sensor, new Vector3(1.1f, 1.2f, 6f), new Vector3(0f, 0.7f, 3f));
