@@ -26,9 +26,15 @@ public sealed class PhysicsWorld : IEngineSystem
     const float SleepLinearSpeed = 0.1f;
     const float SleepAngularSpeed = 0.1f;
     const float SleepDelay = 0.5f;
+    // Resting contacts overlap by less than this; more means something was moved into a sleeping body.
+    const float WakeDepth = 0.02f;
+    // A kinematic body that jumps further than this in one step was put somewhere, not driven there.
+    const float MaxKinematicStep = 2f;
     // Point contacts give no friction against spinning about the contact normal or rolling on an edge,
     // so a body touching something loses some spin each second instead.
     const float ContactSpinDamping = 2f;
+    // A joint holds a body at its position, which leaves it free to twirl there; real joints rub.
+    const float JointSpinDamping = 1f;
 
     readonly EngineRuntime _runtime;
     readonly SpatialGrid _grid = new(CellSize);
@@ -226,6 +232,7 @@ public sealed class PhysicsWorld : IEngineSystem
             b.Position = t.Position;
             b.Rotation = t.Rotation;
             b.Touching = false;
+            b.Jointed = false;
             _islandParent[i] = i;
 
             if (rb.IsKinematic || !rb.IsActiveAndEnabled)
@@ -237,21 +244,18 @@ public sealed class PhysicsWorld : IEngineSystem
                 b.CalmTime = 0f;
                 b.InvMass = 0f;
                 b.InvInertia = default;
-                b.V = b.W = Vector3.Zero;
                 b.Com = b.Position;
-                b.Margin = 0f;
+                MeasureKinematicMotion(b, dt);
                 continue;
             }
 
+            b.HasPrevious = false;
             b.Simulated = true;
             ComputeMass(b);
             b.V = rb.Velocity;
             b.W = rb.AngularVelocity;
             if (b.Asleep && (wakeAll || rb.PendingForce != Vector3.Zero || b.V != Vector3.Zero || b.W != Vector3.Zero || MovedSinceWritten(b)))
-            {
-                b.Asleep = false;
-                b.CalmTime = 0f;
-            }
+                Wake(b);
             if (b.Asleep)
             {
                 b.Margin = ContactMargin;
@@ -267,6 +271,30 @@ public sealed class PhysicsWorld : IEngineSystem
             if (spin > MaxAngularSpeed) b.W *= MaxAngularSpeed / spin;
             b.Margin = (b.V.Length() + b.W.Length() * b.Radius) * dt + ContactMargin;
         }
+    }
+
+    /// <summary>
+    /// A kinematic body moves as its transform was moved since the last step; contacts carry what it
+    /// pushes along at that speed instead of only pushing it out afterwards.
+    /// </summary>
+    static void MeasureKinematicMotion(BodyState b, float dt)
+    {
+        b.V = b.W = Vector3.Zero;
+        bool driven = b.HasPrevious && b.Owner.IsKinematic
+                      && Vector3.DistanceSquared(b.Position, b.PreviousPosition) < MaxKinematicStep * MaxKinematicStep;
+        if (driven)
+        {
+            b.V = (b.Position - b.PreviousPosition) / dt;
+            var turn = b.Rotation * Quaternion.Conjugate(b.PreviousRotation);
+            if (turn.W < 0f) turn = -turn;
+            var axis = new Vector3(turn.X, turn.Y, turn.Z);
+            float sine = axis.Length();
+            if (sine > 1e-7f) b.W = axis / sine * (2f * MathF.Atan2(sine, turn.W) / dt);
+        }
+        b.HasPrevious = true;
+        b.PreviousPosition = b.Position;
+        b.PreviousRotation = b.Rotation;
+        b.Margin = b.V.Length() * dt;
     }
 
     static bool MovedSinceWritten(BodyState b) =>
@@ -337,6 +365,8 @@ public sealed class PhysicsWorld : IEngineSystem
             if (!a.Owner.IsActiveAndEnabled || !b.Owner.IsActiveAndEnabled || (!a.Simulated && !b.Simulated)) continue;
             joint.TakeDistance();
             _activeJoints.Add((joint, a, b));
+            a.Jointed = true;
+            b.Jointed = true;
             if (a.Simulated && b.Simulated) Union(a.Index, b.Index);
         }
     }
@@ -384,7 +414,7 @@ public sealed class PhysicsWorld : IEngineSystem
                     if (otherFree && o.Id < s.Id) continue;
                     if (ob is not null && (Related(b, ob) || Joined(b, ob))) continue;
 
-                    float margin = b.Margin + (otherFree ? ob!.Margin : 0f);
+                    float margin = b.Margin + (ob?.Margin ?? 0f);
                     int count = BoxCollision.Collide(s.Box, o.Box, margin, out var normal, points, depths);
                     if (count == 0) continue;
                     b.Touching = true;
@@ -393,8 +423,15 @@ public sealed class PhysicsWorld : IEngineSystem
                         ob!.Touching = true;
                         Union(b.Index, ob.Index);
                     }
-                    var other = otherFree ? ob : null;
-                    for (int p = 0; p < count; p++) _solver.AddContact(b, other, normal, points[p], depths[p]);
+                    else if (b.Asleep && ob is not null && (ob.V != Vector3.Zero || ob.W != Vector3.Zero))
+                    {
+                        Wake(b);
+                    }
+                    for (int p = 0; p < count; p++)
+                    {
+                        _solver.AddContact(b, ob, normal, points[p], depths[p]);
+                        if (depths[p] > WakeDepth && b.Asleep) Wake(b);
+                    }
                 }
             }
         }
@@ -441,17 +478,21 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var b = _bodies[i];
             _islandFlag[i] = false;
-            if (b.Simulated && b.Asleep && !b.Touching && falling && b.Owner.UseGravity) b.Asleep = false;
+            if (b.Simulated && b.Asleep && !b.Touching && falling && b.Owner.UseGravity) Wake(b);
         }
         for (int i = 0; i < _bodies.Count; i++)
             if (_bodies[i].Awake) _islandFlag[Find(i)] = true;
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
-            if (!b.Simulated || !b.Asleep || !_islandFlag[Find(i)]) continue;
-            b.Asleep = false;
-            b.CalmTime = 0f;
+            if (b.Simulated && b.Asleep && _islandFlag[Find(i)]) Wake(b);
         }
+    }
+
+    static void Wake(BodyState b)
+    {
+        b.Asleep = false;
+        b.CalmTime = 0f;
     }
 
     void Integrate(float dt)
@@ -460,7 +501,8 @@ public sealed class PhysicsWorld : IEngineSystem
         {
             var b = _bodies[i];
             if (!b.Awake) continue;
-            if (b.Touching) b.W /= 1f + ContactSpinDamping * dt;
+            float damping = (b.Touching ? ContactSpinDamping : 0f) + (b.Jointed ? JointSpinDamping : 0f);
+            if (damping > 0f) b.W /= 1f + damping * dt;
             var offset = b.Position - b.Com;
             b.Com += b.V * dt;
             var before = b.Rotation;
