@@ -75,7 +75,7 @@ public sealed class PhysicsWorld : IEngineSystem
     public void FixedStep(float step)
     {
         if (!(step > 0f)) return;
-        Refresh();
+        Refresh(full: true);
         PrepareBodies(step);
         PrepareJoints();
         FindContacts();
@@ -91,9 +91,16 @@ public sealed class PhysicsWorld : IEngineSystem
         WriteBack();
         UpdateSleep(step);
 
-        Refresh();
+        Refresh(full: false);
         FindTriggers();
         _triggers.Deliver(World);
+    }
+
+    // Takes in the frame's moves even when no physics step ran (time stopped), so the list of moved
+    // transforms stays as short as one frame's moves.
+    public void AfterFrame()
+    {
+        if (World.MovedWatchedTransforms.Count > 0) Refresh(full: false);
     }
 
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
@@ -102,18 +109,28 @@ public sealed class PhysicsWorld : IEngineSystem
         float length = direction.Length();
         if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance >= 0f)) return false;
         if (!float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
-        Refresh();
+        Refresh(full: false);
         var unit = direction / length;
         if (!_grid.Raycast(origin, unit, maxDistance, layerMask, out var found, out float distance)) return false;
         hit = new RaycastHit { Collider = found!.Owner, Point = origin + unit * distance, Distance = distance };
         return true;
     }
 
-    /// <summary>Brings the cached colliders, bodies and joints up to date with the world.</summary>
-    void Refresh()
+    /// <summary>
+    /// Brings the cached colliders, bodies and joints up to date with the world. A full look checks every
+    /// collider (switched on or off, resized, moved); otherwise only colliders whose transforms reported a
+    /// move are looked at again, which is all a ray needs (it checks the switches of what it meets).
+    /// </summary>
+    void Refresh(bool full)
     {
-        if (_seenVersion != World.Version || _structureDirty) Rebuild();
-        Sync();
+        bool rebuilt = false;
+        if (_seenVersion != World.Version || _structureDirty)
+        {
+            Rebuild();
+            rebuilt = true;
+        }
+        if (full || rebuilt) Sync();
+        else SyncMoved();
         if (!_structureDirty) return;
         Rebuild();
         Sync();
@@ -140,6 +157,7 @@ public sealed class PhysicsWorld : IEngineSystem
                     var s = collider.PhysicsState;
                     if (s is null || !ReferenceEquals(s.Owner, collider)) collider.PhysicsState = s = new ColliderState(collider, ++_nextColliderId);
                     s.Epoch = epoch;
+                    collider.Transform.Watched = true;
                     _colliders.Add(s);
                     break;
                 case Rigidbody rigidbody:
@@ -186,38 +204,56 @@ public sealed class PhysicsWorld : IEngineSystem
             ? b
             : null;
 
-    /// <summary>Takes a new look at every collider that moved, changed shape, or was switched on or off.</summary>
+    /// <summary>Takes a new look at every collider: moved, resized, or switched on or off.</summary>
     void Sync()
     {
-        for (int i = 0; i < _colliders.Count; i++)
+        World.MovedWatchedTransforms.Clear();
+        for (int i = 0; i < _colliders.Count; i++) Sync(_colliders[i]);
+    }
+
+    /// <summary>Takes a new look at the colliders on transforms that moved since the last look.</summary>
+    void SyncMoved()
+    {
+        var moved = World.MovedWatchedTransforms;
+        for (int i = 0; i < moved.Count; i++)
         {
-            var s = _colliders[i];
-            var collider = s.Owner;
-            if (!collider.IsActiveAndEnabled)
-            {
-                if (s.Live)
-                {
-                    s.Live = false;
-                    _grid.Remove(s);
-                }
-                continue;
-            }
-            collider.GetLocalBox(out var center, out var size);
-            int stamp = collider.Transform.ChangeStamp;
-            if (s.Live && !s.Swept && stamp == s.Stamp && center == s.LocalCenter && size == s.LocalSize) continue;
-            // A move may have been a change of parent, which can hand the collider to another body.
-            if (!ReferenceEquals(BodyOf(collider.AttachedRigidbody), s.Body)) _structureDirty = true;
-            s.Live = true;
-            s.Stamp = stamp;
-            s.LocalCenter = center;
-            s.LocalSize = size;
-            s.Swept = false;
-            s.Box = BoxShape.From(collider.ToWorld(center, size));
-            var extent = s.Box.WorldHalfExtents;
-            s.Min = s.Box.Center - extent;
-            s.Max = s.Box.Center + extent;
-            _grid.Update(s);
+            var t = moved[i];
+            if (t.IsDestroyed) continue;
+            var components = t.GameObject.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Collider { PhysicsState: { } s } collider && ReferenceEquals(s.Owner, collider) && s.Epoch == _epoch)
+                    Sync(s);
         }
+        moved.Clear();
+    }
+
+    void Sync(ColliderState s)
+    {
+        var collider = s.Owner;
+        if (!collider.IsActiveAndEnabled)
+        {
+            if (s.Live)
+            {
+                s.Live = false;
+                _grid.Remove(s);
+            }
+            return;
+        }
+        collider.GetLocalBox(out var center, out var size);
+        int stamp = collider.Transform.ChangeStamp;
+        if (s.Live && !s.Swept && stamp == s.Stamp && center == s.LocalCenter && size == s.LocalSize) return;
+        // A move may have been a change of parent, which can hand the collider to another body.
+        if (!ReferenceEquals(BodyOf(collider.AttachedRigidbody), s.Body)) _structureDirty = true;
+        s.Live = true;
+        s.Stamp = stamp;
+        s.LocalCenter = center;
+        s.LocalSize = size;
+        s.Swept = false;
+        s.Box = BoxShape.From(collider.ToWorld(center, size));
+        var extent = s.Box.WorldHalfExtents;
+        s.Min = s.Box.Center - extent;
+        s.Max = s.Box.Center + extent;
+        _grid.Update(s);
     }
 
     void PrepareBodies(float dt)
