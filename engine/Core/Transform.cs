@@ -42,6 +42,15 @@ public sealed class Transform : Component
 
     public int ChildCount => _children.Count;
 
+    /// <summary>
+    /// Moves on whenever the world pose of this transform may have changed (it or a parent was moved,
+    /// turned, scaled or re-parented), so that caches of world shapes can skip what stayed put.
+    /// </summary>
+    internal int ChangeStamp { get; private set; }
+
+    /// <summary>Set for transforms whose moves a system wants to hear of (through <see cref="World.MovedWatchedTransforms"/>).</summary>
+    internal bool Watched;
+
     internal List<Transform> ChildList => _children;
 
     public Transform GetChild(int index) => _children[index];
@@ -217,6 +226,8 @@ public sealed class Transform : Component
         // A dirty transform always has dirty descendants, because refreshing a child refreshes its parents first.
         if (_worldDirty) return;
         _worldDirty = true;
+        ChangeStamp++;
+        if (Watched) GameObject.World.MovedWatchedTransforms.Add(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -8,14 +8,9 @@ public sealed class BoxCollider : Collider
     public Vector3 Center;
     public Vector3 Size = Vector3.One;
 
-    public override OrientedBox WorldBox
+    internal override void GetLocalBox(out Vector3 center, out Vector3 size)
     {
-        get
-        {
-            var t = Transform;
-            var scale = t.LossyScale;
-            var half = Vector3.Abs(Size * scale) * 0.5f;
-            return new OrientedBox(t.TransformPoint(Center), half, t.Rotation);
-        }
+        center = Center;
+        size = Size;
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -10,12 +12,34 @@ public abstract class Collider : Component
 {
     public bool IsTrigger;
 
+    internal ColliderState? PhysicsState;
+
     /// <summary>The rigid body that moves this collider: the one on its object or the nearest parent's.</summary>
     public Rigidbody? AttachedRigidbody => GetComponentInParent<Rigidbody>();
 
     /// <summary>The collider's box in world space: centre, half extents along its own axes, and orientation.</summary>
-    public abstract OrientedBox WorldBox { get; }
+    public OrientedBox WorldBox
+    {
+        get
+        {
+            GetLocalBox(out var center, out var size);
+            return ToWorld(center, size);
+        }
+    }
+
+    /// <summary>The box in the object's own space, before the object's scale, turn and position.</summary>
+    internal abstract void GetLocalBox(out Vector3 center, out Vector3 size);
+
+    internal OrientedBox ToWorld(Vector3 center, Vector3 size)
+    {
+        var t = Transform;
+        var half = Vector3.Abs(size * t.LossyScale) * 0.5f;
+        return new OrientedBox(t.TransformPoint(center), half, t.Rotation);
+    }
+
+    // A world with colliders steps physics, even when nothing ever asks for it by name.
+    protected override void Awake() => GameObject.World.Runtime.GetSystem<PhysicsWorld>();
 }
 
 /// <summary>A box in world space: a centre, half extents along its three axes, and its rotation.</summary>
-public readonly record struct OrientedBox(System.Numerics.Vector3 Center, System.Numerics.Vector3 HalfExtents, System.Numerics.Quaternion Rotation);
+public readonly record struct OrientedBox(Vector3 Center, Vector3 HalfExtents, Quaternion Rotation);

@@ -4,19 +4,255 @@ namespace Engine;
 
 /// <summary>
 /// Steps free rigid bodies, resolves them against solid colliders, and tracks trigger contacts, calling
-/// begin once per pair, continue on every step while they overlap, and end when they separate or one side
-/// is disabled, deactivated or destroyed.
+/// begin once per pair, continue on every step while they overlap (the step that begins the contact
+/// included, right after begin), and end when they separate or one side is disabled, deactivated or
+/// destroyed.
+/// <para>
+/// One step: look at the colliders that moved or changed since the last look; give free bodies gravity and
+/// their pending force; find the contacts of free bodies with solid colliders (from where they are, a little
+/// ahead of where they may go); solve contacts and distance joints together; move the bodies and write their
+/// poses back, parents first; let bodies that have been still for a while sleep; then find the trigger
+/// pairs where everything now is and deliver their calls.
+/// </para>
 /// </summary>
-public sealed class PhysicsWorld : IEngineSystem
+public sealed partial class PhysicsWorld : IEngineSystem
 {
+    const float CellSize = 2f;
+    const int SolverIterations = 10;
+    const int LinkProjectionIterations = 8;
+    const float ContactMargin = 0.02f;
+    const float MinimumMass = 1e-4f;
+    const float MaxAngularSpeed = 50f;
+    const float SleepLinearSpeed = 0.1f;
+    const float SleepAngularSpeed = 0.1f;
+    const float SleepDelay = 0.5f;
+    // Resting contacts overlap by less than this; more means something was moved into a sleeping body.
+    const float WakeDepth = 0.02f;
+    // A kinematic body that jumps further than this in one step was put somewhere, not driven there.
+    const float MaxKinematicStep = 2f;
+    // Point contacts give no friction against spinning about the contact normal or rolling on an edge,
+    // so a body touching something loses some spin each second instead.
+    const float ContactSpinDamping = 2f;
+    // A joint holds a body at its position, which leaves it free to twirl there; real joints rub.
+    const float JointSpinDamping = 1f;
+
     readonly EngineRuntime _runtime;
+    readonly SpatialGrid _grid = new(CellSize);
+    readonly ContactSolver _solver = new();
+    readonly TriggerContacts _triggers = new();
+    readonly List<BodyState> _bodies = new();
+    readonly List<BodyState> _writeOrder = new();
+    readonly List<DistanceJoint> _joints = new();
+    readonly List<(DistanceJoint Joint, BodyState A, BodyState B)> _activeJoints = new();
+    readonly List<ColliderState> _found = new();
+    List<ColliderState> _colliders = new();
+    List<ColliderState> _previousColliders = new();
+    int[] _islandParent = new int[16];
+    bool[] _islandFlag = new bool[16];
+    float[] _islandCalm = new float[16];
+    int _seenVersion = int.MinValue;
+    bool _structureDirty;
+    int _epoch;
+    int _nextColliderId;
+    Vector3 _gravity = new(0f, -9.81f, 0f);
+    bool _wakeAll;
 
     public PhysicsWorld(EngineRuntime runtime) => _runtime = runtime;
 
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (value == _gravity) return;
+            _gravity = value;
+            _wakeAll = true;
+        }
+    }
 
-    public void FixedStep(float step) => throw new NotImplementedException();
+    World World => _runtime.World;
 
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask) =>
-        throw new NotImplementedException();
+    public void FixedStep(float step)
+    {
+        if (!(step > 0f)) return;
+        Refresh(full: true);
+        PrepareBodies(step);
+        PrepareJoints();
+        FindContacts();
+        WakeIslands();
+        for (int i = 0; i < _activeJoints.Count; i++)
+        {
+            var (joint, a, b) = _activeJoints[i];
+            _solver.AddLink(a, a.Position, b, b.Position, joint.Distance);
+        }
+        _solver.Solve(step, SolverIterations);
+        Integrate(step);
+        _solver.ProjectLinks(LinkProjectionIterations);
+        WriteBack();
+        UpdateSleep(step);
+
+        Refresh(full: false);
+        FindTriggers();
+        _triggers.Deliver(World);
+    }
+
+    // Takes in the frame's moves even when no physics step ran (time stopped), so the list of moved
+    // transforms stays as short as one frame's moves.
+    public void AfterFrame()
+    {
+        if (World.MovedWatchedTransforms.Count > 0) Refresh(full: false);
+    }
+
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, int layerMask)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (!(length > 1e-12f) || !float.IsFinite(length) || !(maxDistance >= 0f)) return false;
+        if (!float.IsFinite(origin.X + origin.Y + origin.Z)) return false;
+        Refresh(full: false);
+        var unit = direction / length;
+        if (!_grid.Raycast(origin, unit, maxDistance, layerMask, out var found, out float distance)) return false;
+        hit = new RaycastHit { Collider = found!.Owner, Point = origin + unit * distance, Distance = distance };
+        return true;
+    }
+
+    /// <summary>
+    /// Brings the cached colliders, bodies and joints up to date with the world. A full look checks every
+    /// collider (switched on or off, resized, moved); otherwise only colliders whose transforms reported a
+    /// move are looked at again, which is all a ray needs (it checks the switches of what it meets).
+    /// </summary>
+    void Refresh(bool full)
+    {
+        bool rebuilt = false;
+        if (_seenVersion != World.Version || _structureDirty)
+        {
+            Rebuild();
+            rebuilt = true;
+        }
+        if (full || rebuilt) Sync();
+        else SyncMoved();
+        if (!_structureDirty) return;
+        Rebuild();
+        Sync();
+    }
+
+    void Rebuild()
+    {
+        _structureDirty = false;
+        _seenVersion = World.Version;
+        int epoch = ++_epoch;
+        (_colliders, _previousColliders) = (_previousColliders, _colliders);
+        _colliders.Clear();
+        _bodies.Clear();
+        _joints.Clear();
+
+        var components = World.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case { IsDestroyed: true }:
+                    break;
+                case Collider collider:
+                    var s = collider.PhysicsState;
+                    if (s is null || !ReferenceEquals(s.Owner, collider)) collider.PhysicsState = s = new ColliderState(collider, ++_nextColliderId);
+                    s.Epoch = epoch;
+                    collider.Transform.Watched = true;
+                    _colliders.Add(s);
+                    break;
+                case Rigidbody rigidbody:
+                    var b = rigidbody.PhysicsState;
+                    if (b is null || !ReferenceEquals(b.Owner, rigidbody)) rigidbody.PhysicsState = b = new BodyState(rigidbody);
+                    b.Epoch = epoch;
+                    b.Index = _bodies.Count;
+                    b.Colliders.Clear();
+                    _bodies.Add(b);
+                    break;
+                case DistanceJoint joint:
+                    _joints.Add(joint);
+                    break;
+            }
+        }
+
+        for (int i = 0; i < _previousColliders.Count; i++)
+        {
+            var gone = _previousColliders[i];
+            if (gone.Epoch == epoch) continue;
+            _grid.Remove(gone);
+            gone.Live = false;
+        }
+        _previousColliders.Clear();
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var s = _colliders[i];
+            s.Body = BodyOf(s.Owner.AttachedRigidbody);
+            s.Body?.Colliders.Add(s);
+        }
+
+        if (_islandParent.Length < _bodies.Count)
+        {
+            int size = Math.Max(_bodies.Count, _islandParent.Length * 2);
+            _islandParent = new int[size];
+            _islandFlag = new bool[size];
+            _islandCalm = new float[size];
+        }
+    }
+
+    BodyState? BodyOf(Rigidbody? rigidbody) =>
+        rigidbody is not null && !rigidbody.IsDestroyed && rigidbody.PhysicsState is { } b && ReferenceEquals(b.Owner, rigidbody) && b.Epoch == _epoch
+            ? b
+            : null;
+
+    /// <summary>Takes a new look at every collider: moved, resized, or switched on or off.</summary>
+    void Sync()
+    {
+        World.MovedWatchedTransforms.Clear();
+        for (int i = 0; i < _colliders.Count; i++) Sync(_colliders[i]);
+    }
+
+    /// <summary>Takes a new look at the colliders on transforms that moved since the last look.</summary>
+    void SyncMoved()
+    {
+        var moved = World.MovedWatchedTransforms;
+        for (int i = 0; i < moved.Count; i++)
+        {
+            var t = moved[i];
+            if (t.IsDestroyed) continue;
+            var components = t.GameObject.Components;
+            for (int k = 0; k < components.Count; k++)
+                if (components[k] is Collider { PhysicsState: { } s } collider && ReferenceEquals(s.Owner, collider) && s.Epoch == _epoch)
+                    Sync(s);
+        }
+        moved.Clear();
+    }
+
+    void Sync(ColliderState s)
+    {
+        var collider = s.Owner;
+        if (!collider.IsActiveAndEnabled)
+        {
+            if (s.Live)
+            {
+                s.Live = false;
+                _grid.Remove(s);
+            }
+            return;
+        }
+        collider.GetLocalBox(out var center, out var size);
+        int stamp = collider.Transform.ChangeStamp;
+        if (s.Live && !s.Swept && stamp == s.Stamp && center == s.LocalCenter && size == s.LocalSize) return;
+        // A move may have been a change of parent, which can hand the collider to another body.
+        if (!ReferenceEquals(BodyOf(collider.AttachedRigidbody), s.Body)) _structureDirty = true;
+        s.Live = true;
+        s.Stamp = stamp;
+        s.LocalCenter = center;
+        s.LocalSize = size;
+        s.Swept = false;
+        s.Box = BoxShape.From(collider.ToWorld(center, size));
+        var extent = s.Box.WorldHalfExtents;
+        s.Min = s.Box.Center - extent;
+        s.Max = s.Box.Center + extent;
+        _grid.Update(s);
+    }
 }

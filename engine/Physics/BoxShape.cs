@@ -1,0 +1,76 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>An oriented box in world space with its three axes spelled out, the form the contact tests work on.</summary>
+internal struct BoxShape
+{
+    public Vector3 Center;
+    public Vector3 AxisX, AxisY, AxisZ;
+    public Vector3 Half;
+
+    public static BoxShape From(in OrientedBox box)
+    {
+        var rotation = box.Rotation;
+        return new BoxShape
+        {
+            Center = box.Center,
+            AxisX = Vector3.Transform(Vector3.UnitX, rotation),
+            AxisY = Vector3.Transform(Vector3.UnitY, rotation),
+            AxisZ = Vector3.Transform(Vector3.UnitZ, rotation),
+            Half = box.HalfExtents,
+        };
+    }
+
+    public readonly Vector3 Axis(int i) => i == 0 ? AxisX : i == 1 ? AxisY : AxisZ;
+
+    public readonly float Extent(int i) => i == 0 ? Half.X : i == 1 ? Half.Y : Half.Z;
+
+    public readonly float Volume => 8f * Half.X * Half.Y * Half.Z;
+
+    /// <summary>Half of the box's extent along each world axis.</summary>
+    public readonly Vector3 WorldHalfExtents =>
+        Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
+
+    /// <summary>True when the point is inside the box or on its surface.</summary>
+    public readonly bool Contains(Vector3 point)
+    {
+        var d = point - Center;
+        return MathF.Abs(Vector3.Dot(d, AxisX)) <= Half.X
+               && MathF.Abs(Vector3.Dot(d, AxisY)) <= Half.Y
+               && MathF.Abs(Vector3.Dot(d, AxisZ)) <= Half.Z;
+    }
+
+    /// <summary>
+    /// Where a ray from outside first meets the box, as a distance along the unit <paramref name="direction"/>;
+    /// false when it misses, or starts inside or on the box.
+    /// </summary>
+    public readonly bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, out float distance)
+    {
+        distance = 0f;
+        var d = origin - Center;
+        float enter = 0f, exit = maxDistance;
+        bool inside = true;
+        for (int i = 0; i < 3; i++)
+        {
+            var axis = Axis(i);
+            float o = Vector3.Dot(d, axis);
+            float v = Vector3.Dot(direction, axis);
+            float e = Extent(i);
+            if (MathF.Abs(o) > e) inside = false;
+            if (MathF.Abs(v) < 1e-12f)
+            {
+                if (MathF.Abs(o) > e) return false;
+                continue;
+            }
+            float t0 = (-e - o) / v, t1 = (e - o) / v;
+            if (t0 > t1) (t0, t1) = (t1, t0);
+            if (t0 > enter) enter = t0;
+            if (t1 < exit) exit = t1;
+            if (enter > exit) return false;
+        }
+        if (inside) return false;
+        distance = enter;
+        return true;
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// What physics keeps about one collider: its place in creation order, its body, its box as of the last
+/// look and where it sits in the grid. Kept apart from the component so that a copied template never
+/// shares it (copies get their own the first time physics sees them).
+/// </summary>
+internal sealed class ColliderState(Collider owner, int id)
+{
+    public readonly Collider Owner = owner;
+
+    /// <summary>Rises with creation order; contacts are ordered by it so runs repeat exactly.</summary>
+    public readonly int Id = id;
+
+    public int Epoch;
+    public BodyState? Body;
+
+    /// <summary>Enabled and active: only these are in the grid, touch anything or are hit by rays.</summary>
+    public bool Live;
+
+    public int Stamp = -1;
+    public Vector3 LocalCenter, LocalSize;
+    public BoxShape Box;
+    public Vector3 Min, Max;
+
+    /// <summary>The bounds are widened by how far the body may move this step, until the next look.</summary>
+    public bool Swept;
+
+    public bool IsSolid => !Owner.IsTrigger;
+
+    // Grid bookkeeping.
+    public bool InGrid, Oversized;
+    public int X0, Y0, Z0, X1, Y1, Z1;
+    public int ListIndex = -1;
+    public int QueryMark;
+}
+
+/// <summary>What physics keeps about one rigid body between and within steps.</summary>
+internal sealed class BodyState(Rigidbody owner)
+{
+    public readonly Rigidbody Owner = owner;
+    public readonly Transform Transform = owner.Transform;
+
+    /// <summary>The colliders that this body moves (on its object or children without a nearer body).</summary>
+    public readonly List<ColliderState> Colliders = new();
+
+    public int Epoch;
+    public int Index;
+    public int Depth;
+
+    /// <summary>Free and active: physics moves it this step.</summary>
+    public bool Simulated;
+    public bool Asleep;
+    public float CalmTime;
+    public bool Touching;
+    public bool Jointed;
+
+    public Vector3 Position;
+    public Quaternion Rotation;
+    public Vector3 Com;
+    public float InvMass;
+    public Matrix3 InvInertia;
+    public Vector3 V, W;
+
+    /// <summary>How far any point of the body may travel in this step, plus a little; contacts start this early.</summary>
+    public float Margin;
+    public float Radius;
+
+    /// <summary>A kinematic body's pose at the last step, from which its velocity is taken.</summary>
+    public bool HasPrevious;
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation;
+
+    public bool HasWritten;
+    public Vector3 WrittenPosition;
+    public Quaternion WrittenRotation;
+
+    public bool Awake => Simulated && !Asleep;
+}

@@ -1,0 +1,79 @@
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// The trigger contacts of the last step and of this one, and the begin, continue and end calls that
+/// the difference between them makes. Pairs are kept sorted by the creation order of their colliders, and
+/// calls go out in that order, so the same scene always hears the same calls in the same order.
+/// </summary>
+internal sealed class TriggerContacts
+{
+    readonly struct Pair(ColliderState a, ColliderState b) : IComparable<Pair>
+    {
+        public readonly ColliderState A = a;
+        public readonly ColliderState B = b;
+        public readonly long Key = ((long)a.Id << 32) | (uint)b.Id;
+
+        public int CompareTo(Pair other) => Key.CompareTo(other.Key);
+    }
+
+    List<Pair> _current = new();
+    List<Pair> _next = new();
+
+    public void BeginStep() => _next.Clear();
+
+    public void Add(ColliderState a, ColliderState b) => _next.Add(a.Id < b.Id ? new Pair(a, b) : new Pair(b, a));
+
+    /// <summary>
+    /// Delivers the calls for the pairs found this step: begin and then continue for a new pair (so
+    /// continue comes on every step of a contact, the first included), continue for a lasting one, and
+    /// end for a pair no longer found. A destroyed collider hears nothing; its partner still hears the end.
+    /// </summary>
+    public void Deliver(World world)
+    {
+        CollectionsMarshal.AsSpan(_next).Sort();
+        var current = _current;
+        var next = _next;
+        int i = 0, j = 0;
+        while (i < current.Count || j < next.Count)
+        {
+            if (j >= next.Count || (i < current.Count && current[i].Key < next[j].Key))
+            {
+                Both(world, current[i], World.TriggerPhase.Exit);
+                i++;
+            }
+            else if (i >= current.Count || next[j].Key < current[i].Key)
+            {
+                Both(world, next[j], World.TriggerPhase.Enter);
+                Both(world, next[j], World.TriggerPhase.Stay);
+                j++;
+            }
+            else
+            {
+                Both(world, next[j], World.TriggerPhase.Stay);
+                i++;
+                j++;
+            }
+        }
+        _current = next;
+        _next = current;
+    }
+
+    static void Both(World world, in Pair pair, World.TriggerPhase phase)
+    {
+        Side(world, pair.A, pair.B, phase);
+        Side(world, pair.B, pair.A, phase);
+    }
+
+    static void Side(World world, ColliderState self, ColliderState other, World.TriggerPhase phase)
+    {
+        var collider = self.Owner;
+        if (collider.IsDestroyed) return;
+        var go = collider.GameObject;
+        world.DeliverTrigger(go, phase, other.Owner);
+        var body = self.Body?.Owner;
+        if (body is not null && !body.IsDestroyed && !ReferenceEquals(body.GameObject, go))
+            world.DeliverTrigger(body.GameObject, phase, other.Owner);
+    }
+}
