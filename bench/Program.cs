@@ -9,6 +9,7 @@ public static class Program
     {
         ["frame"] = ("headless frame of 2,000 objects with a per-frame component each", FrameBenchmark.Run),
         ["store"] = ("latency of a committed key-value store write", StoreBenchmark.Run),
+        ["physics"] = ("physics step of 500 colliders, 50 of them moving", PhysicsBenchmark.Run),
     };
 
     public static int Main(string[] args)

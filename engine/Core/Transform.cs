@@ -48,6 +48,9 @@ public sealed class Transform : Component
     /// </summary>
     internal int ChangeStamp { get; private set; }
 
+    /// <summary>Set for transforms whose moves a system wants to hear of (through <see cref="World.MovedWatchedTransforms"/>).</summary>
+    internal bool Watched;
+
     internal List<Transform> ChildList => _children;
 
     public Transform GetChild(int index) => _children[index];
@@ -224,6 +227,7 @@ public sealed class Transform : Component
         if (_worldDirty) return;
         _worldDirty = true;
         ChangeStamp++;
+        if (Watched) GameObject.World.MovedWatchedTransforms.Add(this);
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 

@@ -55,6 +55,7 @@ internal sealed class BodyState(Rigidbody owner)
     public bool Asleep;
     public float CalmTime;
     public bool Touching;
+    public bool Jointed;
 
     public Vector3 Position;
     public Quaternion Rotation;
@@ -66,6 +67,11 @@ internal sealed class BodyState(Rigidbody owner)
     /// <summary>How far any point of the body may travel in this step, plus a little; contacts start this early.</summary>
     public float Margin;
     public float Radius;
+
+    /// <summary>A kinematic body's pose at the last step, from which its velocity is taken.</summary>
+    public bool HasPrevious;
+    public Vector3 PreviousPosition;
+    public Quaternion PreviousRotation;
 
     public bool HasWritten;
     public Vector3 WrittenPosition;

@@ -4,7 +4,8 @@ namespace Engine;
 
 /// <summary>
 /// Sequential impulses over the contact points and distance links of one step. A side given as null
-/// does not move (a static or kinematic collider, or a body that sleeps). Contacts push apart and rub
+/// (a static collider) or without mass (a kinematic body, which may still be moving) or asleep is not
+/// pushed. Contacts push apart and rub
 /// (friction up to the normal push times the friction coefficient); a gap closes no faster than it can
 /// within the step, which stops fast bodies before they pass through thin ground.
 /// </summary>
@@ -44,8 +45,6 @@ internal sealed class ContactSolver
         _pointCount = 0;
         _linkCount = 0;
     }
-
-    public int PointCount => _pointCount;
 
     /// <summary>A contact with <paramref name="normal"/> pointing from the first side to the second.</summary>
     public void AddContact(BodyState? b1, BodyState? b2, Vector3 normal, Vector3 point, float depth)
@@ -92,8 +91,8 @@ internal sealed class ContactSolver
         {
             ref var p = ref _points[i];
             // Sides that sleep hold still; an island wakes whole, so only contacts with the ground are affected.
-            if (p.B1 is { Awake: false }) p.B1 = null;
-            if (p.B2 is { Awake: false }) p.B2 = null;
+            if (p.B1 is { Simulated: true, Asleep: true }) p.B1 = null;
+            if (p.B2 is { Simulated: true, Asleep: true }) p.B2 = null;
             var n = p.Normal;
             p.MassN = InverseOf(Response(p.B1, p.R1, n) + Response(p.B2, p.R2, n));
 
@@ -122,8 +121,8 @@ internal sealed class ContactSolver
         for (int i = 0; i < _linkCount; i++)
         {
             ref var l = ref _links[i];
-            if (l.B1 is { Awake: false }) l.B1 = null;
-            if (l.B2 is { Awake: false }) l.B2 = null;
+            if (l.B1 is { Simulated: true, Asleep: true }) l.B1 = null;
+            if (l.B2 is { Simulated: true, Asleep: true }) l.B2 = null;
             var d = Anchor(l.B2, l.Anchor2, l.R2) - Anchor(l.B1, l.Anchor1, l.R1);
             float length = d.Length();
             l.U = length > 1e-6f ? d / length : Vector3.UnitY;

@@ -15,7 +15,15 @@ internal sealed class SpatialGrid
 
     readonly float _cellSize;
     readonly float _inverseCellSize;
-    readonly List<ColliderState>[] _buckets = new List<ColliderState>[BucketCount];
+
+    // Each bucket is a chain of entries in shared arrays, so that filling a cell for the first time
+    // takes an entry from the free chain instead of growing a list of its own.
+    readonly int[] _head = new int[BucketCount];
+    ColliderState?[] _entry = new ColliderState?[1024];
+    int[] _next = new int[1024];
+    int _free = -1;
+    int _used;
+
     readonly List<ColliderState> _oversized = new();
     readonly List<ColliderState> _all = new();
     int _queryMark;
@@ -28,7 +36,44 @@ internal sealed class SpatialGrid
     {
         _cellSize = cellSize;
         _inverseCellSize = 1f / cellSize;
-        for (int i = 0; i < BucketCount; i++) _buckets[i] = new List<ColliderState>();
+        Array.Fill(_head, -1);
+    }
+
+    void AddEntry(int bucket, ColliderState s)
+    {
+        int node;
+        if (_free >= 0)
+        {
+            node = _free;
+            _free = _next[node];
+        }
+        else
+        {
+            if (_used == _entry.Length)
+            {
+                Array.Resize(ref _entry, _used * 2);
+                Array.Resize(ref _next, _used * 2);
+            }
+            node = _used++;
+        }
+        _entry[node] = s;
+        _next[node] = _head[bucket];
+        _head[bucket] = node;
+    }
+
+    void RemoveEntry(int bucket, ColliderState s)
+    {
+        int previous = -1;
+        for (int node = _head[bucket]; node >= 0; previous = node, node = _next[node])
+        {
+            if (!ReferenceEquals(_entry[node], s)) continue;
+            if (previous < 0) _head[bucket] = _next[node];
+            else _next[previous] = _next[node];
+            _entry[node] = null;
+            _next[node] = _free;
+            _free = node;
+            return;
+        }
     }
 
     public int Count => _all.Count;
@@ -64,7 +109,7 @@ internal sealed class SpatialGrid
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
-            _buckets[Bucket(x, y, z)].Add(s);
+            AddEntry(Bucket(x, y, z), s);
         if (x0 < _minX) _minX = x0;
         if (y0 < _minY) _minY = y0;
         if (z0 < _minZ) _minZ = z0;
@@ -91,7 +136,7 @@ internal sealed class SpatialGrid
         for (int x = s.X0; x <= s.X1; x++)
         for (int y = s.Y0; y <= s.Y1; y++)
         for (int z = s.Z0; z <= s.Z1; z++)
-            _buckets[Bucket(x, y, z)].Remove(s);
+            RemoveEntry(Bucket(x, y, z), s);
     }
 
     /// <summary>Fills <paramref name="found"/> with the colliders whose bounds overlap the given ones, each once.</summary>
@@ -110,10 +155,7 @@ internal sealed class SpatialGrid
         for (int x = x0; x <= x1; x++)
         for (int y = y0; y <= y1; y++)
         for (int z = z0; z <= z1; z++)
-        {
-            var bucket = _buckets[Bucket(x, y, z)];
-            for (int i = 0; i < bucket.Count; i++) Consider(bucket[i], min, max, mark, found);
-        }
+            for (int node = _head[Bucket(x, y, z)]; node >= 0; node = _next[node]) Consider(_entry[node]!, min, max, mark, found);
         for (int i = 0; i < _oversized.Count; i++) Consider(_oversized[i], min, max, mark, found);
     }
 
@@ -168,8 +210,8 @@ internal sealed class SpatialGrid
         int limit = (_maxX - _minX + 1) + (_maxY - _minY + 1) + (_maxZ - _minZ + 1) + 3;
         for (int walked = 0; walked < limit; walked++)
         {
-            var bucket = _buckets[Bucket(x, y, z)];
-            for (int i = 0; i < bucket.Count; i++) TryRay(bucket[i], origin, direction, layerMask, mark, ref hit, ref distance);
+            for (int node = _head[Bucket(x, y, z)]; node >= 0; node = _next[node])
+                TryRay(_entry[node]!, origin, direction, layerMask, mark, ref hit, ref distance);
 
             float leave = MathF.Min(nextX, MathF.Min(nextY, nextZ));
             if (leave >= exit || (hit is not null && distance <= leave)) break;
@@ -193,6 +235,8 @@ internal sealed class SpatialGrid
     {
         if (s.QueryMark == mark) return;
         s.QueryMark = mark;
+        // Switched off or deactivated since the grid last looked.
+        if (!s.Owner.IsActiveAndEnabled) return;
         int layer = s.Owner.GameObject.Layer;
         if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) return;
         if (!s.Box.Raycast(origin, direction, distance, out float t)) return;

@@ -60,13 +60,6 @@ internal sealed class TriggerContacts
         _next = current;
     }
 
-    /// <summary>Ends every contact at once, as when the world is torn down.</summary>
-    public void Clear()
-    {
-        _current.Clear();
-        _next.Clear();
-    }
-
     static void Both(World world, in Pair pair, World.TriggerPhase phase)
     {
         Side(world, pair.A, pair.B, phase);

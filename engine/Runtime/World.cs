@@ -33,6 +33,12 @@ public sealed class World
     /// <summary>Changes whenever a component is added or removed, so that systems can refresh their caches.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Watched transforms that moved (or whose parents moved) since the system that watches them last
+    /// emptied this list; a transform may appear more than once.
+    /// </summary>
+    internal List<Transform> MovedWatchedTransforms { get; } = new();
+
     internal void Register(GameObject go) => _roots.Add(go);
 
     internal void AddRoot(GameObject go) => _roots.Add(go);

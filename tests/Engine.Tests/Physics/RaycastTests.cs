@@ -87,7 +87,6 @@ public class RaycastTests
     {
         { "move it", null },
         { "move its parent", null },
-        { "shrink it", null },
         { "disable it", null },
         { "deactivate it", null },
         { "destroy it at once", null },
@@ -111,7 +110,6 @@ public class RaycastTests
         {
             case "move it": ai.Transform.Position = new Vector3(5f, 0f, 3f); break;
             case "move its parent": holder.Transform.Position = new Vector3(0f, 50f, 0f); break;
-            case "shrink it": ai.Size = new Vector3(0.1f, 0.1f, 0.1f); ai.Center = new Vector3(1f, 0f, 0f); break;
             case "disable it": ai.Enabled = false; break;
             case "deactivate it": holder.SetActive(false); break;
             case "destroy it at once": EngineObject.DestroyImmediate(ai.GameObject); break;
@@ -120,6 +118,50 @@ public class RaycastTests
         Assert.Equal(expected, Cast());
 
         static string? Cast() => Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f) ? hit.Collider.Name : null;
+    }
+
+    [Theory]
+    [InlineData("shrink it", null)]
+    [InlineData("switch it back on", "ai")]
+    [InlineData("activate it again", "ai")]
+    public void A_ray_sees_changes_of_shape_and_switching_on_from_the_next_physics_step(string change, string? expected)
+    {
+        using var host = Road(out var ai, out var player, out var wall);
+        wall.GameObject.SetActive(false);
+        player.GameObject.SetActive(false);
+        if (change == "switch it back on") ai.Enabled = false;
+        if (change == "activate it again") ai.GameObject.SetActive(false);
+        host.Step();
+
+        switch (change)
+        {
+            case "shrink it": ai.Size = new Vector3(0.1f, 0.1f, 0.1f); ai.Center = new Vector3(1f, 0f, 0f); break;
+            case "switch it back on": ai.Enabled = true; break;
+            case "activate it again": ai.GameObject.SetActive(true); break;
+        }
+        host.Step();
+        Assert.Equal(expected, Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f) ? hit.Collider.Name : null);
+    }
+
+    [Fact]
+    public void Moves_while_time_stands_still_are_taken_in_frame_by_frame()
+    {
+        using var host = Scenes.Empty(0.02f);
+        var car = Bodies.Box("car", new Vector3(0f, 0f, 3f));
+        host.Step();
+        Time.TimeScale = 0f;
+        int mostPending = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            car.Transform.Position += new Vector3(0f, 0f, 0.1f);
+            _ = car.Transform.Position;
+            host.Step();
+            mostPending = Math.Max(mostPending, host.World.MovedWatchedTransforms.Count);
+        }
+        Assert.Equal(0, host.Runtime.Time.FixedStepCount - 1);
+        Assert.True(mostPending <= 1, $"{mostPending} moves waiting");
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit));
+        Assert.Equal(12.5f, hit.Distance, 3);
     }
 
     [Fact]
@@ -159,6 +201,7 @@ public class RaycastTests
         Assert.Equal(9f, hit.Distance, 4);
 
         collider.Mesh = new Mesh("post", [new Vector3(0f, 0f, 3f), new Vector3(0.2f, 3f, 3.2f)], new Vector3[2], new Vector2[2], [[]]);
+        host.Step();
         Assert.True(Physics.Raycast(new Vector3(0.1f, 1f, 0f), Vector3.UnitZ, out hit));
         Assert.Equal(13f, hit.Distance, 4);
     }

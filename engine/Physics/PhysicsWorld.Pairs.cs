@@ -1,0 +1,114 @@
+using System.Numerics;
+
+namespace Engine;
+
+// Which colliders touch: the contacts that the solver works on, and the trigger pairs of the step.
+public sealed partial class PhysicsWorld
+{
+    /// <summary>
+    /// Contact points of free bodies' solid shapes with the solid colliders of other objects, including
+    /// those that are not yet touching but may be within the step; touching free bodies join one island.
+    /// </summary>
+    void FindContacts()
+    {
+        _solver.Clear();
+        Span<Vector3> points = stackalloc Vector3[BoxCollision.MaxPoints];
+        Span<float> depths = stackalloc float[BoxCollision.MaxPoints];
+
+        // File free shapes under the room they may sweep this step, so that pairs are found from both sides.
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Simulated) continue;
+            var margin = new Vector3(b.Margin);
+            for (int k = 0; k < b.Colliders.Count; k++)
+            {
+                var s = b.Colliders[k];
+                if (!s.Live || !s.IsSolid) continue;
+                var extent = s.Box.WorldHalfExtents + margin;
+                s.Min = s.Box.Center - extent;
+                s.Max = s.Box.Center + extent;
+                s.Swept = true;
+                _grid.Update(s);
+            }
+        }
+
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (!b.Simulated) continue;
+            for (int k = 0; k < b.Colliders.Count; k++)
+            {
+                var s = b.Colliders[k];
+                if (!s.Live || !s.IsSolid) continue;
+                _grid.Query(s.Min, s.Max, _found);
+                for (int f = 0; f < _found.Count; f++)
+                {
+                    var o = _found[f];
+                    if (ReferenceEquals(o, s) || !o.IsSolid) continue;
+                    var ob = o.Body;
+                    if (ReferenceEquals(ob, b)) continue;
+                    bool otherFree = ob is { Simulated: true };
+                    if (otherFree && o.Id < s.Id) continue;
+                    if (ob is not null && (Related(b, ob) || Joined(b, ob))) continue;
+
+                    float margin = b.Margin + (ob?.Margin ?? 0f);
+                    int count = BoxCollision.Collide(s.Box, o.Box, margin, out var normal, points, depths);
+                    if (count == 0) continue;
+                    b.Touching = true;
+                    if (otherFree)
+                    {
+                        ob!.Touching = true;
+                        Union(b.Index, ob.Index);
+                    }
+                    else if (b.Asleep && ob is not null && (ob.V != Vector3.Zero || ob.W != Vector3.Zero))
+                    {
+                        Wake(b);
+                    }
+                    for (int p = 0; p < count; p++)
+                    {
+                        _solver.AddContact(b, ob, normal, points[p], depths[p]);
+                        if (depths[p] > WakeDepth && b.Asleep) Wake(b);
+                    }
+                }
+            }
+        }
+    }
+
+    /// <summary>A body and one of its parents or children do not collide: a ragdoll inside its car, say.</summary>
+    static bool Related(BodyState a, BodyState b) => a.Transform.IsChildOf(b.Transform) || b.Transform.IsChildOf(a.Transform);
+
+    bool Joined(BodyState a, BodyState b)
+    {
+        for (int i = 0; i < _activeJoints.Count; i++)
+        {
+            var (_, x, y) = _activeJoints[i];
+            if ((ReferenceEquals(x, a) && ReferenceEquals(y, b)) || (ReferenceEquals(x, b) && ReferenceEquals(y, a))) return true;
+        }
+        return false;
+    }
+
+    /// <summary>Pairs of overlapping colliders with a trigger among them and a body on at least one side.</summary>
+    void FindTriggers()
+    {
+        _triggers.BeginStep();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            for (int k = 0; k < b.Colliders.Count; k++)
+            {
+                var s = b.Colliders[k];
+                if (!s.Live) continue;
+                _grid.Query(s.Min, s.Max, _found);
+                for (int f = 0; f < _found.Count; f++)
+                {
+                    var o = _found[f];
+                    if (ReferenceEquals(o, s) || (s.IsSolid && o.IsSolid)) continue;
+                    var ob = o.Body;
+                    if (ReferenceEquals(ob, b) || (ob is not null && o.Id < s.Id)) continue;
+                    if (BoxCollision.Overlap(s.Box, o.Box)) _triggers.Add(s, o);
+                }
+            }
+        }
+    }
+}
