@@ -22,7 +22,7 @@ public class CarInteractionTests
     [Fact]
     public void A_gate_passed_on_its_left_makes_pil_wanted_and_disappears_with_a_selection_effect()
     {
-        using var host = LevelFixture.Host(LevelFixture.Straight.Replace("\"startWanted\": \"Pil\"", "\"startWanted\": \"Bidon\""));
+        using var host = LevelFixture.Host(LevelFixture.Straight.Replace("\"startWanted\": \"Pil\"", "\"startWanted\": \"Bidon\", \"gates\": [ { \"at\": 0.1 } ]"));
         var car = LevelFixture.Find<CarMove>();
         var manager = LevelFixture.Find<CarManager>();
         var gate = LevelFixture.Find<SpeedChanger>();
@@ -121,7 +121,7 @@ public class CarInteractionTests
     [Fact]
     public void The_finish_wins_and_the_throw_point_beyond_it_throws_the_driver_in_slow_motion()
     {
-        using var host = LevelFixture.Host(LevelFixture.Straight.Replace("\"gates\": [ { \"at\": 0.1 } ]", "\"gates\": []"));
+        using var host = LevelFixture.Host(LevelFixture.Straight);
         var car = LevelFixture.Find<CarMove>();
         var manager = LevelFixture.Find<CarManager>();
         LevelFixture.StartDriving(host);

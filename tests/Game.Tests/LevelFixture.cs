@@ -13,9 +13,8 @@ public static class LevelFixture
           "lights": [ { "at": 0.5, "timer": 200 } ],
           "crossing": { "at": 0.8, "redLightTime": 300, "sideCars": 1 },
           "finish": 0.9,
-          "throwPoint": 0.95,
+          "throwPoint": 0.92,
           "startWanted": "Pil",
-          "gates": [ { "at": 0.1 } ],
           "pickups": [ { "at": 0.15 }, { "at": 0.2 }, { "at": 0.25 }, { "at": 0.3 }, { "at": 0.35 } ],
           "scenery": { "trees": 0, "buildings": 0 }
         }

@@ -145,16 +145,21 @@ public static class PlayerBuilder
             ("Leg R", new Vector3(0.13f, 0.15f, 0.35f), new Vector3(0.2f, 0.2f, 0.6f), Swatch.Trousers),
         ];
         var bodies = new Rigidbody[parts.Length];
+        var boxes = new Collider[parts.Length];
         for (int i = 0; i < parts.Length; i++)
         {
             var (name, position, size, swatch) = parts[i];
             var part = LevelScene.Object(name, driver.Transform, position * CarScale, scale: size * CarScale);
             LevelScene.Render(part, name == "Head" ? PropModels.Head : PropModels.Limb(swatch), props);
-            part.AddComponent<BoxCollider>();
+            boxes[i] = part.AddComponent<BoxCollider>();
             bodies[i] = part.AddComponent<Rigidbody>();
             bodies[i].IsKinematic = true;
             bodies[i].Drag = 0.6f;
         }
+        // Sitting inside the car the figure must not push the car about; its boxes count once it is thrown.
+        var landing = driver.AddComponent<SolidWhenFree>();
+        landing.Body = bodies[5];
+        landing.Solids = boxes;
         // Pelvis 5 to torso 1 and both legs; torso to the head and both arms.
         (int a, int b)[] joints = [(5, 1), (5, 0), (5, 6), (1, 2), (1, 3), (1, 4)];
         foreach (var (a, b) in joints)
