@@ -65,8 +65,11 @@ void main()
 
 #ifdef LIT
     vec3 n = normalize(fragNormal);
+#ifdef DISSOLVE
+    // Both sides are drawn while dissolving; the inner side is lit as if it faced the eye.
     bool inside = dot(n, toEye) < 0.0;
     if (inside) n = -n;
+#endif
     vec3 l = -normalize(lightDir);
     float diffuse = max(dot(n, l), 0.0);
     vec3 h = normalize(l + normalize(toEye));
