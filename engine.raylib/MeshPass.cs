@@ -5,8 +5,10 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws every active mesh renderer: one draw per sub-mesh with the material of its slot. Opaque
-/// surfaces first, then those whose colour has alpha below 1, far to near, without writing depth.
+/// Draws every active mesh renderer: each sub-mesh with the material of its slot. Opaque surfaces go
+/// first, gathered so that all copies of one sub-mesh with one material are a single instanced draw (the
+/// software renderer pays dearly per draw); then those whose colour has alpha below 1, one by one, far to
+/// near, without writing depth.
 /// </summary>
 internal sealed unsafe class MeshPass : IDisposable
 {
@@ -19,19 +21,38 @@ internal sealed unsafe class MeshPass : IDisposable
     const int CullFront = 0;
     const int CullBack = 1;
 
-    readonly SurfaceShader _lit = SurfaceShader.Load(Shaders.Lit, "LIT");
-    readonly SurfaceShader _unlit = SurfaceShader.Load(Shaders.Unlit);
-    readonly SurfaceShader _dissolve = SurfaceShader.Load(Shaders.Dissolve, "LIT", "DISSOLVE");
+    const int ForgetBatchesAfterFrames = 300;
+
+    readonly SurfaceShader _lit = SurfaceShader.Load(Shaders.Lit, false, "LIT");
+    readonly SurfaceShader _unlit = SurfaceShader.Load(Shaders.Unlit, false);
+    readonly SurfaceShader _dissolve = SurfaceShader.Load(Shaders.Dissolve, false, "LIT", "DISSOLVE");
+    readonly SurfaceShader _litInstanced = SurfaceShader.Load(Shaders.Lit, true, "LIT");
+    readonly SurfaceShader _unlitInstanced = SurfaceShader.Load(Shaders.Unlit, true);
+    readonly SurfaceShader _dissolveInstanced = SurfaceShader.Load(Shaders.Dissolve, true, "LIT", "DISSOLVE");
     readonly GpuMeshes _meshes = new();
     readonly GpuTextures _textures;
     readonly List<TransparentDraw> _transparent = new();
+    readonly Dictionary<(Mesh mesh, int subMesh, Material material), Batch> _batches = new();
+    readonly List<Batch> _activeBatches = new();
+    readonly List<(Mesh, int, Material)> _staleBatches = new();
     readonly HashSet<string> _unknownShaders = new();
+    int _frame;
 
     public MeshPass(GpuTextures textures) => _textures = textures;
 
     public int DrawCalls { get; private set; }
 
     public GpuMeshes Meshes => _meshes;
+
+    /// <summary>The copies of one sub-mesh with one material this frame, their transforms already in raylib's layout.</summary>
+    sealed class Batch
+    {
+        public GpuMeshes.Part Part;
+        public Material Material = null!;
+        public Matrix4x4[] Transforms = new Matrix4x4[8];
+        public int Count;
+        public int Frame;
+    }
 
     struct TransparentDraw
     {
@@ -49,7 +70,9 @@ internal sealed unsafe class MeshPass : IDisposable
     public void Draw(SceneCache scene, in ViewSetup view)
     {
         DrawCalls = 0;
+        _frame++;
         _meshes.BeginFrame();
+        ForgetOldBatches();
 
         var light = scene.MainLight();
         var lightDirection = light is null ? -Vector3.UnitY : Vector3.Normalize(light.Transform.Forward);
@@ -57,8 +80,12 @@ internal sealed unsafe class MeshPass : IDisposable
         _lit.SetFrame(view.Position, lightDirection, lightColor);
         _unlit.SetFrame(view.Position, lightDirection, lightColor);
         _dissolve.SetFrame(view.Position, lightDirection, lightColor);
+        _litInstanced.SetFrame(view.Position, lightDirection, lightColor);
+        _unlitInstanced.SetFrame(view.Position, lightDirection, lightColor);
+        _dissolveInstanced.SetFrame(view.Position, lightDirection, lightColor);
 
         _transparent.Clear();
+        _activeBatches.Clear();
         var renderers = scene.MeshRenderers;
         for (int i = 0; i < renderers.Count; i++)
         {
@@ -79,8 +106,14 @@ internal sealed unsafe class MeshPass : IDisposable
                     _transparent.Add(new TransparentDraw { Distance = Vector3.DistanceSquared(centre, view.Position), Renderer = renderer, SubMesh = s });
                     continue;
                 }
-                DrawPart(parts[s], material, world);
+                Gather(mesh, s, parts[s], material, world);
             }
+        }
+
+        foreach (var batch in _activeBatches)
+        {
+            if (batch.Count == 1) DrawPart(batch.Part, batch.Material, batch.Transforms[0]);
+            else DrawInstanced(batch);
         }
 
         if (_transparent.Count == 0) return;
@@ -90,7 +123,7 @@ internal sealed unsafe class MeshPass : IDisposable
         {
             var renderer = draw.Renderer;
             var parts = _meshes.Get(renderer.Mesh!);
-            DrawPart(parts[draw.SubMesh], renderer.MaterialSlots[draw.SubMesh], renderer.Transform.LocalToWorldMatrix);
+            DrawPart(parts[draw.SubMesh], renderer.MaterialSlots[draw.SubMesh], ViewMath.ToRaylib(renderer.Transform.LocalToWorldMatrix));
         }
         Rlgl.EnableDepthMask();
     }
@@ -104,9 +137,53 @@ internal sealed unsafe class MeshPass : IDisposable
         return view.Frustum.Intersects(centre, bounds.Size.Length() * 0.5f * scale);
     }
 
-    void DrawPart(in GpuMeshes.Part part, Material material, in Matrix4x4 world)
+    void Gather(Mesh mesh, int subMesh, in GpuMeshes.Part part, Material material, in Matrix4x4 world)
     {
-        var shader = ShaderFor(material);
+        var key = (mesh, subMesh, material);
+        if (!_batches.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Material = material };
+            _batches[key] = batch;
+        }
+        if (batch.Frame != _frame)
+        {
+            batch.Frame = _frame;
+            batch.Count = 0;
+            batch.Part = part;
+            _activeBatches.Add(batch);
+        }
+        if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
+        batch.Transforms[batch.Count++] = ViewMath.ToRaylib(world);
+    }
+
+    void ForgetOldBatches()
+    {
+        if (_frame % ForgetBatchesAfterFrames != 0) return;
+        foreach (var (key, batch) in _batches)
+            if (_frame - batch.Frame > ForgetBatchesAfterFrames) _staleBatches.Add(key);
+        foreach (var key in _staleBatches) _batches.Remove(key);
+        _staleBatches.Clear();
+    }
+
+    /// <summary>One sub-mesh with one material; <paramref name="transform"/> is already in raylib's layout.</summary>
+    void DrawPart(in GpuMeshes.Part part, Material material, in Matrix4x4 transform)
+    {
+        var shader = Prepare(part, material, instanced: false);
+        RL.DrawMesh(part.Mesh, shader.Material, transform);
+        DrawCalls++;
+    }
+
+    void DrawInstanced(Batch batch)
+    {
+        var shader = Prepare(batch.Part, batch.Material, instanced: true);
+        fixed (Matrix4x4* transforms = batch.Transforms)
+            RL.DrawMeshInstanced(batch.Part.Mesh, shader.Material, transforms, batch.Count);
+        DrawCalls++;
+    }
+
+    SurfaceShader Prepare(in GpuMeshes.Part part, Material material, bool instanced)
+    {
+        var shader = ShaderFor(material, instanced);
         shader.Material.Maps[0].Color = Colors.ToRaylib(material.Color);
         shader.Material.Maps[0].Texture = _textures.Get(material.Texture);
         if (shader.IsLit)
@@ -124,21 +201,20 @@ internal sealed unsafe class MeshPass : IDisposable
             Rlgl.EnableBackfaceCulling();
             Rlgl.SetCullFace(part.WindsAlongNormals ? CullFront : CullBack);
         }
-        RL.DrawMesh(part.Mesh, shader.Material, ViewMath.ToRaylib(world));
-        DrawCalls++;
+        return shader;
     }
 
-    SurfaceShader ShaderFor(Material material)
+    SurfaceShader ShaderFor(Material material, bool instanced)
     {
         switch (material.Shader)
         {
-            case Shaders.Lit: return _lit;
-            case Shaders.Unlit: return _unlit;
-            case Shaders.Dissolve: return _dissolve;
+            case Shaders.Lit: return instanced ? _litInstanced : _lit;
+            case Shaders.Unlit: return instanced ? _unlitInstanced : _unlit;
+            case Shaders.Dissolve: return instanced ? _dissolveInstanced : _dissolve;
         }
         if (_unknownShaders.Add(material.Shader))
             Log.Warning($"Material '{material.Name}' asks for shader '{material.Shader}', which the window does not have; it is drawn lit.");
-        return _lit;
+        return instanced ? _litInstanced : _lit;
     }
 
     public void Dispose()
@@ -147,5 +223,8 @@ internal sealed unsafe class MeshPass : IDisposable
         _lit.Dispose();
         _unlit.Dispose();
         _dissolve.Dispose();
+        _litInstanced.Dispose();
+        _unlitInstanced.Dispose();
+        _dissolveInstanced.Dispose();
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -65,6 +66,9 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
+    /// <summary>Real seconds the last frame took to reach the window, frame pacing included; for profiling.</summary>
+    public double LastPresentSeconds { get; private set; }
+
     /// <summary>Loads the first scene; call once before the frames.</summary>
     public void LoadScene(int index)
     {
@@ -84,9 +88,11 @@ public sealed class RaylibHost : IDisposable
         _virtualClock?.Advance(_frameDelta);
         Runtime.RunFrame();
 
+        long presentStart = Stopwatch.GetTimestamp();
         RL.BeginDrawing();
         Renderer.Present(RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndDrawing();
+        LastPresentSeconds = Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
         return true;
     }
 

@@ -25,6 +25,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     RenderTexture2D _target;
     bool _hasTarget;
     bool _drewFrame;
+    bool _presentExact, _presentFilterSet;
 
     public RaylibRenderer(string? fontPath = null)
     {
@@ -110,6 +111,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         if (_hasTarget) RL.UnloadRenderTexture(_target);
         _target = RL.LoadRenderTexture(width, height);
         _hasTarget = true;
+        _presentFilterSet = false;
         _drewFrame = false;
     }
 
@@ -121,7 +123,12 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         var texture = _target.Texture;
         // A pixel-for-pixel copy needs no filtering, and the software renderer is much quicker without it.
         bool exact = windowWidth == texture.Width && windowHeight == texture.Height;
-        RL.SetTextureFilter(texture, exact ? TextureFilter.Point : TextureFilter.Bilinear);
+        if (exact != _presentExact || !_presentFilterSet)
+        {
+            RL.SetTextureFilter(texture, exact ? TextureFilter.Point : TextureFilter.Bilinear);
+            _presentExact = exact;
+            _presentFilterSet = true;
+        }
         // Render textures are stored bottom row first, hence the negative source height.
         RL.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, -texture.Height),
             new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);

@@ -37,12 +37,14 @@ internal sealed unsafe class SurfaceShader : IDisposable
     public bool IsLit => _lightDir >= 0;
     public bool IsDissolve => _dissolveValue >= 0;
 
-    public static SurfaceShader Load(string name, params string[] defines)
+    /// <summary>Compiles a variant; an instanced one takes its model transforms as a per-instance attribute.</summary>
+    public static SurfaceShader Load(string name, bool instanced, params string[] defines)
     {
-        string vertex = ReadSource("mesh.vert");
-        string fragment = "#version 330\n" + string.Concat(defines.Select(d => $"#define {d}\n")) + ReadSource("surface.frag");
-        var shader = RL.LoadShaderFromMemory(vertex, fragment);
+        string header = "#version 330\n" + (instanced ? "#define INSTANCED\n" : "") + string.Concat(defines.Select(d => $"#define {d}\n"));
+        var shader = RL.LoadShaderFromMemory(header + ReadSource("mesh.vert"), header + ReadSource("surface.frag"));
         if (!RL.IsShaderValid(shader)) throw new InvalidOperationException($"The '{name}' shader did not compile; see the log above.");
+        // raylib's instanced drawing feeds the transforms to whatever its model-matrix location names.
+        if (instanced) shader.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(shader, "instanceTransform");
         return new SurfaceShader(name, shader);
     }
 

@@ -3,10 +3,10 @@
 in vec3 fragPosition;
 in vec2 fragTexCoord;
 in vec3 fragNormal;
+in float fragOriginHeight;
 
 uniform sampler2D texture0;
 uniform vec4 colDiffuse;
-uniform mat4 matModel;
 
 uniform vec3 viewPos;
 uniform vec3 fogColor;
@@ -56,7 +56,7 @@ void main()
     // The edge is a height above the model's own origin, roughened by noise in world space. A model
     // that dissolves away keeps what lies below the edge and one that appears keeps what lies above,
     // so two models at the same value share one edge and read as one turning into the other.
-    float height = fragPosition.y - matModel[3].y
+    float height = fragPosition.y - fragOriginHeight
         + (valueNoise(fragPosition * 3.1) * 0.65 + valueNoise(fragPosition * 7.3) * 0.35 - 0.5) * 0.7;
     float keep = dissolveAway == 1 ? dissolveValue - height : height - dissolveValue;
     if (keep < 0.0) discard;

@@ -13,6 +13,7 @@ public sealed class WindowRenderTests(DisplayFixture display) : IClassFixture<Di
     const int Width = 1280, Height = 720;
     static readonly Color Background = new(0.2f, 0.3f, 0.6f);
     static readonly Rect LabelRect = new(40, 30, 500, 100);
+    static readonly Vector3 RedTwin = new(-3.5f, 2.5f, 6f);
 
     static Camera BuildKnownScene()
     {
@@ -32,7 +33,9 @@ public sealed class WindowRenderTests(DisplayFixture display) : IClassFixture<Di
         sun.AddComponent<Light>();
 
         var box = InterimMeshes.Box();
-        Solid("Red", box, Vector3.Zero, new Vector3(2f), new Color(0.9f, 0.1f, 0.1f));
+        var red = Solid("Red", box, Vector3.Zero, new Vector3(2f), new Color(0.9f, 0.1f, 0.1f));
+        // A second box of the same mesh and material makes the red ones one instanced draw.
+        Solid("Red twin", box, RedTwin, Vector3.One, Color.White).Material = red.Material;
         // Moved only, never turned or scaled: a matrix handed over untransposed would put it elsewhere.
         Solid("Blue", box, new Vector3(4f, 0f, 0f), Vector3.One, new Color(0.1f, 0.2f, 0.9f));
 
@@ -103,6 +106,9 @@ public sealed class WindowRenderTests(DisplayFixture display) : IClassFixture<Di
             var (r, g, b) = png[x, y];
             Assert.True(r > 170 && g < 70 && b < 70, $"lit red expected at {point} → ({x},{y}), found ({r},{g},{b})");
         }
+        var (tx, ty) = Pixel(RedTwin - new Vector3(0f, 0f, 0.5f), viewProjection);
+        var twin = png[tx, ty];
+        Assert.True(twin.R > 170 && twin.G < 70, $"the red twin expected at ({tx},{ty}), found {twin}");
         var centre = png[Width / 2, Height / 2];
         Assert.True(centre.R > 170 && centre.G < 70, $"the red box should fill the centre, found {centre}");
 
