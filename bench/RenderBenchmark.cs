@@ -70,8 +70,8 @@ public static class RenderBenchmark
 
         Console.WriteLine($"{Boxes} lit boxes, 12 interface elements, 1280x720, vsync off, uncapped ({host.Renderer.DrawCalls} mesh draws a frame)");
         Console.WriteLine($"frame time: {Stats.Summary(frameTimes, "ms")}");
-        Console.WriteLine($"  of which drawing into the render texture (commands only; the GPU work lands in the present): {Stats.Summary(drawTimes, "ms")}");
-        Console.WriteLine($"  of which showing it in the window (the software renderer draws the frame here, then copies it to the X server): {Stats.Summary(presentTimes, "ms")}");
+        Console.WriteLine($"  of which issuing the drawing (the software renderer does most of the work later, in the present): {Stats.Summary(drawTimes, "ms")}");
+        Console.WriteLine($"  of which presenting (rasterising the frame and copying it to the X server): {Stats.Summary(presentTimes, "ms")}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated: {allocated / (double)Frames:0.##} bytes per frame ({allocated} bytes over {Frames} frames)"));
         host.Run(seconds: 0);
     }

@@ -8,8 +8,8 @@ namespace Engine.Raylib;
 /// <summary>
 /// Runs the engine in a desktop window. Each turn of the loop: window events become engine notifications
 /// (minimised or restored → pause, focus gained or lost → focus), changed frame-rate and vertical-sync
-/// settings and a requested resolution are applied, the engine runs one frame (which draws into the
-/// renderer's texture), and the window shows it. The loop ends when the window is closed or the
+/// settings and a requested resolution are applied, the engine runs one frame (which draws it), and
+/// the window shows it. The loop ends when the window is closed or the
 /// application quits; the engine then gets its quit notification.
 /// </summary>
 public sealed class RaylibHost : IDisposable
@@ -86,10 +86,12 @@ public sealed class RaylibHost : IDisposable
         ApplySettings();
         ReportWindowEvents();
         _virtualClock?.Advance(_frameDelta);
+        // The frame begins before the engine runs, so raylib's frame pacing counts the whole frame and the
+        // renderer can draw straight into the window.
+        RL.BeginDrawing();
         Runtime.RunFrame();
 
         long presentStart = Stopwatch.GetTimestamp();
-        RL.BeginDrawing();
         Renderer.Present(RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndDrawing();
         LastPresentSeconds = Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
@@ -104,6 +106,7 @@ public sealed class RaylibHost : IDisposable
     public int Run(double? seconds = null, string? screenshotPath = null)
     {
         var time = Runtime.Time;
+        if (screenshotPath is not null) Renderer.CaptureFrames = true;
         bool drew = false;
         while ((seconds is null || time.RealTimeSinceStart < seconds.Value - 1e-9) && Step()) drew = true;
         // A zero-length run still shows one frame, so that a screenshot has something to show.

@@ -5,10 +5,11 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Draws a frame from the scene graph alone, into a render texture the size of the engine's screen:
-/// meshes, then trails, particles and world text, then the interface, the debug overlay and the
-/// software pointer. The host shows that texture in the window; screenshots are read back from it,
-/// never from the window's front buffer. Needs an open window (a GL context) to be created.
+/// Draws a frame from the scene graph alone: meshes, then trails, particles and world text, then the
+/// interface, the debug overlay and the software pointer. A frame goes straight into the window, or,
+/// while <see cref="CaptureFrames"/> is on or the engine's screen differs in size from the window, into
+/// a render texture of the screen's size that is then shown stretched over the window. Screenshots are
+/// read back from that texture, never from the window's buffers. Needs an open window (a GL context).
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -25,6 +26,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     RenderTexture2D _target;
     bool _hasTarget;
     bool _drewFrame;
+    bool _throughTexture;
     bool _presentExact, _presentFilterSet;
 
     public RaylibRenderer(string? fontPath = null)
@@ -49,14 +51,25 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public int TargetWidth => _hasTarget ? _target.Texture.Width : 0;
     public int TargetHeight => _hasTarget ? _target.Texture.Height : 0;
 
+    /// <summary>
+    /// Keeps every frame in the render texture so that <see cref="SaveScreenshot"/> can write it. Off, a
+    /// frame of the window's own size goes straight to the window, which the software renderer draws
+    /// markedly faster than a texture it must finish and then copy.
+    /// </summary>
+    public bool CaptureFrames { get; set; }
+
     public void Render(EngineRuntime runtime)
     {
         int width = Math.Max(1, runtime.App.ScreenWidth), height = Math.Max(1, runtime.App.ScreenHeight);
-        EnsureTarget(width, height);
+        _throughTexture = CaptureFrames || width != RL.GetScreenWidth() || height != RL.GetScreenHeight();
         _scene.Refresh(runtime.World);
         var camera = _scene.MainCamera();
 
-        RL.BeginTextureMode(_target);
+        if (_throughTexture)
+        {
+            EnsureTarget(width, height);
+            RL.BeginTextureMode(_target);
+        }
         // Alpha is blended on its own terms so that the target stays opaque under see-through surfaces.
         Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
         RL.BeginBlendMode(BlendMode.CustomSeparate);
@@ -75,8 +88,16 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _pointer.Draw(runtime);
 
         RL.EndBlendMode();
-        RL.EndTextureMode();
-        _drewFrame = true;
+        if (_throughTexture)
+        {
+            RL.EndTextureMode();
+            _drewFrame = true;
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            _drewFrame = false;
+        }
     }
 
     static void Begin3D(in ViewSetup view)
@@ -115,11 +136,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _drewFrame = false;
     }
 
-    /// <summary>Shows the last frame stretched over the window; call between the window's begin and end of drawing.</summary>
+    /// <summary>Shows a frame drawn into the texture stretched over the window; call before the window's end of drawing.</summary>
     public void Present(int windowWidth, int windowHeight)
     {
+        if (!_throughTexture || !_hasTarget) return;
         RL.ClearBackground(Raylib_cs.Color.Black);
-        if (!_hasTarget) return;
         var texture = _target.Texture;
         // A pixel-for-pixel copy needs no filtering, and the software renderer is much quicker without it.
         bool exact = windowWidth == texture.Width && windowHeight == texture.Height;
@@ -139,7 +160,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     {
         if (!_hasTarget || !_drewFrame)
         {
-            Log.Error($"No frame has been drawn yet; no screenshot is written to '{path}'.");
+            Log.Error($"The last frame was not kept (turn on {nameof(CaptureFrames)} before it is drawn); no screenshot is written to '{path}'.");
             return false;
         }
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));

@@ -186,6 +186,7 @@ public sealed class WindowRenderTests(DisplayFixture display) : IClassFixture<Di
         }))
         {
             host.LoadScene(0);
+            host.Renderer.CaptureFrames = true;
             for (int i = 0; i < 5; i++) Assert.True(host.Step());
             int uploads = host.Renderer.MeshUploads;
             Assert.Equal(2, uploads); // the known scene's box and the shared copy, each once
