@@ -39,7 +39,7 @@ public static class DemoScene
         Solid("Yellow box", box, new Vector3(-3.4f, 0.8f, 4.5f), Lit("Yellow", Color.FromHex("#f2c230")), scale: new Vector3(1.6f));
         Solid("Green box", box, new Vector3(-1.6f, 0.35f, 0.2f), Lit("Green", Color.FromHex("#3fbf5a")), scale: new Vector3(0.7f));
         Solid("Sphere", InterimMeshes.Sphere(0.6f, 24, 36), new Vector3(1.7f, 0.6f, 0.4f), Lit("White", Color.FromHex("#f4f1ea")));
-        Solid("Glass", box, new Vector3(1.4f, 0.9f, 6.5f), Lit("Glass", new Color(0.55f, 0.85f, 1f, 0.45f)), scale: new Vector3(1.8f));
+        Solid("Glass", box, new Vector3(4.4f, 0.9f, 8f), Lit("Glass", new Color(0.55f, 0.85f, 1f, 0.45f)), scale: new Vector3(1.8f));
 
         var lamp = Lit("Lamp", Color.FromHex("#20d060"));
         lamp.EmissionColor = new Color(0.1f, 0.8f, 0.3f);
@@ -49,8 +49,8 @@ public static class DemoScene
         var dissolving = new Material("Old model", Shaders.Dissolve) { Color = Color.FromHex("#d0452c") };
         var appearing = new Material("New model", Shaders.Dissolve) { Color = Color.FromHex("#7a4fe0") };
         appearing.SetInt(DissolveCycle.Direction, 0);
-        var old = Solid("Old model", box, new Vector3(4.2f, 0.75f, 8f), dissolving, scale: new Vector3(1.5f));
-        Solid("New model", InterimMeshes.Sphere(0.8f, 24, 36), new Vector3(4.2f, 0.8f, 8f), appearing);
+        var old = Solid("Old model", box, new Vector3(-1.2f, 0.8f, 7f), dissolving, scale: new Vector3(1.6f));
+        Solid("New model", InterimMeshes.Sphere(0.9f, 24, 36), new Vector3(-1.2f, 0.9f, 7f), appearing);
         var cycle = old.AddComponent<DissolveCycle>();
         cycle.Materials = [dissolving, appearing];
 

@@ -44,6 +44,13 @@ public sealed class RaylibHost : IDisposable
             RunMarkedStartupOperations = settings.RunMarkedStartupOperations,
         });
 
+        // raylib does not survive a failed start without a display, so that case is caught first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Runtime.Dispose();
+            throw new InvalidOperationException("There is no display (neither DISPLAY nor WAYLAND_DISPLAY is set).");
+        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(settings.ScreenWidth, settings.ScreenHeight, Runtime.App.ProductName);
