@@ -71,3 +71,12 @@ public sealed partial class DisplayFixture : IDisposable
         _server?.Dispose();
     }
 }
+
+/// <summary>
+/// The window tests share one display and run one at a time: raylib keeps a single window per process.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class WindowCollection : ICollectionFixture<DisplayFixture>
+{
+    public const string Name = "window";
+}

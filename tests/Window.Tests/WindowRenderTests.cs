@@ -8,7 +8,8 @@ namespace Window.Tests;
 /// Draws known scenes in a real window (under Xvfb here, with Mesa's software renderer) and checks the
 /// pixels of the PNG the renderer writes from its render texture.
 /// </summary>
-public sealed class WindowRenderTests(DisplayFixture display) : IClassFixture<DisplayFixture>
+[Collection(WindowCollection.Name)]
+public sealed class WindowRenderTests(DisplayFixture display)
 {
     const int Width = 1280, Height = 720;
     static readonly Color Background = new(0.2f, 0.3f, 0.6f);
