@@ -173,7 +173,7 @@ public sealed class WindowRenderTests(DisplayFixture display)
     }
 
     [SkippableFact]
-    public void Host_uploads_meshes_once_applies_resolution_and_ends_on_quit()
+    public void Host_uploads_meshes_once_draws_the_pointer_image_applies_resolution_and_ends_on_quit()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
         Mesh? mesh = null;
@@ -194,6 +194,23 @@ public sealed class WindowRenderTests(DisplayFixture display)
             mesh!.MarkChanged();
             host.Step();
             Assert.Equal(uploads + 1, host.Renderer.MeshUploads);
+
+            // The engine's own pointer image sits at the pointer less its hot spot, over everything.
+            var image = Texture2D.FromPixels("pointer", 12, 12, Enumerable.Repeat(new Color(1f, 0f, 1f), 144).ToArray());
+            Cursor.SetCursor(image, new Vector2(4, 4), CursorMode.ForceSoftware);
+            Raylib_cs.Raylib.SetMousePosition(300, 200);
+            host.Step();
+            Assert.Equal(new Vector2(300, 200), host.Runtime.Input.PointerPosition);
+            string pointerShot = TempPng();
+            Assert.True(host.Renderer.SaveScreenshot(pointerShot));
+            var withPointer = Png.Read(pointerShot);
+            File.Delete(pointerShot);
+            var magenta = ((byte)255, (byte)0, (byte)255);
+            Assert.Equal(magenta, withPointer[297, 197]);
+            Assert.Equal(magenta, withPointer[307, 207]);
+            Assert.NotEqual(magenta, withPointer[295, 195]);
+            Assert.NotEqual(magenta, withPointer[308, 208]);
+            Cursor.SetCursor(null, Vector2.Zero, CursorMode.Auto);
 
             host.Runtime.App.SetResolution(640, 360, fullScreen: false);
             for (int i = 0; i < 5; i++) host.Step();
