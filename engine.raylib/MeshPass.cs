@@ -110,11 +110,14 @@ internal sealed unsafe class MeshPass : IDisposable
             }
         }
 
+        // Opaque surfaces replace what is behind them; without blending the software renderer need not read it.
+        Rlgl.DisableColorBlend();
         foreach (var batch in _activeBatches)
         {
             if (batch.Count == 1) DrawPart(batch.Part, batch.Material, batch.Transforms[0]);
             else DrawInstanced(batch);
         }
+        Rlgl.EnableColorBlend();
 
         if (_transparent.Count == 0) return;
         _transparent.Sort(FarthestFirst.Instance);
