@@ -49,8 +49,8 @@ public static class DemoScene
         var dissolving = new Material("Old model", Shaders.Dissolve) { Color = Color.FromHex("#d0452c") };
         var appearing = new Material("New model", Shaders.Dissolve) { Color = Color.FromHex("#7a4fe0") };
         appearing.SetInt(DissolveCycle.Direction, 0);
-        var old = Solid("Old model", box, new Vector3(-1.2f, 0.8f, 7f), dissolving, scale: new Vector3(1.6f));
-        Solid("New model", InterimMeshes.Sphere(0.9f, 24, 36), new Vector3(-1.2f, 0.9f, 7f), appearing);
+        var old = Solid("Old model", box, new Vector3(-1.9f, 0.8f, 8.5f), dissolving, scale: new Vector3(1.6f));
+        Solid("New model", InterimMeshes.Sphere(0.9f, 24, 36), new Vector3(-1.9f, 0.9f, 8.5f), appearing);
         var cycle = old.AddComponent<DissolveCycle>();
         cycle.Materials = [dissolving, appearing];
 

@@ -6,11 +6,11 @@ using RL = Raylib_cs.Raylib;
 namespace Engine.Raylib;
 
 /// <summary>
-/// Runs the engine in a desktop window. Each turn of the loop: window events become engine notifications
-/// (minimised or restored → pause, focus gained or lost → focus), changed frame-rate and vertical-sync
-/// settings and a requested resolution are applied, the engine runs one frame (which draws it), and
-/// the window shows it. The loop ends when the window is closed or the
-/// application quits; the engine then gets its quit notification.
+/// Runs the engine in a desktop window. Each turn of the loop: changed frame-rate and vertical-sync
+/// settings and a requested resolution are applied, window events become engine notifications
+/// (minimised or restored → pause, focus gained or lost → focus), the engine runs one frame (which
+/// draws it), and the window shows it. The loop ends when the window is closed or the application
+/// quits; the engine then gets its quit notification.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -19,6 +19,7 @@ public sealed class RaylibHost : IDisposable
     readonly double _frameDelta;
     (int width, int height)? _requestedSize;
     int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
+    bool _fullScreen;
     bool _minimised, _focused = true;
     bool _windowOpen;
     bool _disposed;
@@ -132,6 +133,11 @@ public sealed class RaylibHost : IDisposable
             _requestedSize = null;
             if (size.width != RL.GetScreenWidth() || size.height != RL.GetScreenHeight()) RL.SetWindowSize(size.width, size.height);
         }
+        if (app.FullScreen != _fullScreen)
+        {
+            _fullScreen = app.FullScreen;
+            RL.ToggleFullscreen();
+        }
         if (app.TargetFrameRate == _appliedFrameRate && app.VSyncCount == _appliedVSync) return;
         _appliedFrameRate = app.TargetFrameRate;
         _appliedVSync = app.VSyncCount;
@@ -163,14 +169,16 @@ public sealed class RaylibHost : IDisposable
             Runtime.ReportFocus(focused);
         }
         if (RL.IsWindowResized()) ReportWindowSize();
+        // Until a requested size reaches the window, the frame is stretched over it, and so is the pointer.
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (width > 0 && height > 0)
+            _input.WindowToScreen = new Vector2(Runtime.App.ScreenWidth / (float)width, Runtime.App.ScreenHeight / (float)height);
     }
 
     void ReportWindowSize()
     {
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-        if (width <= 0 || height <= 0) return;
-        Runtime.App.ReportWindowSize(width, height);
-        _input.WindowToScreen = new Vector2(Runtime.App.ScreenWidth / (float)width, Runtime.App.ScreenHeight / (float)height);
+        if (width > 0 && height > 0) Runtime.App.ReportWindowSize(width, height);
     }
 
     public void Dispose()

@@ -48,9 +48,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public bool HasTrueTypeFont => _font.IsTrueType;
 
-    public int TargetWidth => _hasTarget ? _target.Texture.Width : 0;
-    public int TargetHeight => _hasTarget ? _target.Texture.Height : 0;
-
     /// <summary>
     /// Keeps every frame in the render texture so that <see cref="SaveScreenshot"/> can write it. Off, a
     /// frame of the window's own size goes straight to the window, which the software renderer draws
