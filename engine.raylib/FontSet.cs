@@ -7,21 +7,24 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The game's TrueType font, rasterised at a few sizes so that small labels and large countdown numbers
-/// are both drawn from an atlas near their own size. Text is decoded into a reused buffer of code points,
-/// so drawing a line allocates nothing.
+/// are both drawn from an atlas near their own size; the largest holds only ASCII, which keeps its atlas
+/// small. Text is decoded into a reused buffer of code points, so drawing a line allocates nothing.
 /// </summary>
 internal sealed unsafe class FontSet : IDisposable
 {
     public const string FileName = "DejaVuSans-Bold.ttf";
     static readonly int[] Sizes = [18, 36, 72, 144];
+    const int AsciiOnlySize = 288;
 
     readonly Font[] _fonts;
+    readonly bool[] _asciiOnly;
     readonly bool _owned;
     int[] _codepoints = new int[256];
 
-    FontSet(Font[] fonts, bool owned)
+    FontSet(Font[] fonts, bool[] asciiOnly, bool owned)
     {
         _fonts = fonts;
+        _asciiOnly = asciiOnly;
         _owned = owned;
     }
 
@@ -36,16 +39,20 @@ internal sealed unsafe class FontSet : IDisposable
         if (!File.Exists(path))
         {
             Log.Warning($"Font file '{path}' is missing; text is drawn in raylib's built-in font.");
-            return new FontSet([RL.GetFontDefault()], owned: false);
+            return new FontSet([RL.GetFontDefault()], [false], owned: false);
         }
         var codepoints = Codepoints();
-        var fonts = new Font[Sizes.Length];
-        for (int i = 0; i < Sizes.Length; i++)
+        var ascii = codepoints.Where(c => c < 127).ToArray();
+        var fonts = new Font[Sizes.Length + 1];
+        var asciiOnly = new bool[fonts.Length];
+        for (int i = 0; i < fonts.Length; i++)
         {
-            fonts[i] = RL.LoadFontEx(path, Sizes[i], codepoints, codepoints.Length);
+            asciiOnly[i] = i == Sizes.Length;
+            var set = asciiOnly[i] ? ascii : codepoints;
+            fonts[i] = RL.LoadFontEx(path, asciiOnly[i] ? AsciiOnlySize : Sizes[i], set, set.Length);
             RL.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }
-        return new FontSet(fonts, owned: true);
+        return new FontSet(fonts, asciiOnly, owned: true);
     }
 
     /// <summary>Printable ASCII, Latin-1 and the Turkish letters beyond it.</summary>
@@ -58,12 +65,22 @@ internal sealed unsafe class FontSet : IDisposable
         return list.ToArray();
     }
 
-    /// <summary>The smallest atlas at least as tall as the wanted line, so letters are only ever scaled down.</summary>
-    public Font Pick(float pixelSize)
+    /// <summary>
+    /// The smallest atlas at least as tall as the wanted line that has every letter of the decoded text,
+    /// so letters are scaled down where they can be.
+    /// </summary>
+    Font Pick(float pixelSize, int count)
     {
+        bool ascii = true;
+        for (int i = 0; i < count && ascii; i++) ascii = _codepoints[i] < 127;
+        int best = -1;
         for (int i = 0; i < _fonts.Length; i++)
-            if (_fonts[i].BaseSize >= pixelSize) return _fonts[i];
-        return _fonts[^1];
+        {
+            if (_asciiOnly[i] && !ascii) continue;
+            best = i;
+            if (_fonts[i].BaseSize >= pixelSize) break;
+        }
+        return _fonts[best];
     }
 
     int Decode(ReadOnlySpan<char> text)
@@ -82,8 +99,8 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Width in pixels of one line at a line height of <paramref name="pixelSize"/>.</summary>
     public float Measure(ReadOnlySpan<char> line, float pixelSize)
     {
-        var font = Pick(pixelSize);
         int count = Decode(line);
+        var font = Pick(pixelSize, count);
         float scale = pixelSize / font.BaseSize;
         float width = 0;
         for (int i = 0; i < count; i++)
@@ -98,8 +115,8 @@ internal sealed unsafe class FontSet : IDisposable
     /// <summary>Draws one line with its top left corner at <paramref name="position"/>.</summary>
     public void Draw(ReadOnlySpan<char> line, Vector2 position, float pixelSize, Raylib_cs.Color color)
     {
-        var font = Pick(pixelSize);
         int count = Decode(line);
+        var font = Pick(pixelSize, count);
         fixed (int* codepoints = _codepoints)
             RL.DrawTextCodepoints(font, codepoints, count, position, pixelSize, 0f, color);
     }
@@ -142,9 +159,11 @@ internal sealed unsafe class FontSet : IDisposable
             var at = new Vector2(MathF.Round(left), MathF.Round(top + lineIndex * pixelSize));
             if (outlineWidth > 0f)
             {
-                for (int k = 0; k < 8; k++)
+                // A wide outline needs more copies around the letters to keep its edge round.
+                int copies = outlineWidth <= 2f ? 8 : 16;
+                for (int k = 0; k < copies; k++)
                 {
-                    float angle = k * MathF.PI / 4f;
+                    float angle = k * 2f * MathF.PI / copies;
                     Draw(line, at + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * outlineWidth, pixelSize, outlineColor);
                 }
             }
