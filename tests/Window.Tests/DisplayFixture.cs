@@ -36,6 +36,8 @@ public sealed partial class DisplayFixture : IDisposable
             SkipReason = "No display: DISPLAY is not set and Xvfb did not start.";
             return;
         }
+        // Should the run end without disposing its fixtures, the server must not outlive it.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
         _server.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (_serverErrors) _serverErrors.Add(e.Data); };
         _server.BeginErrorReadLine();
         var ready = _server.StandardOutput.ReadLineAsync();
@@ -60,9 +62,16 @@ public sealed partial class DisplayFixture : IDisposable
 
     void Stop()
     {
-        if (_server is null || _server.HasExited) return;
-        _server.Kill();
-        _server.WaitForExit();
+        try
+        {
+            if (_server is null || _server.HasExited) return;
+            _server.Kill();
+            _server.WaitForExit();
+        }
+        catch (InvalidOperationException)
+        {
+            // Already disposed: it was stopped before.
+        }
     }
 
     public void Dispose()
