@@ -15,6 +15,8 @@ public sealed class WindowRenderTests(DisplayFixture display)
     static readonly Color Background = new(0.2f, 0.3f, 0.6f);
     static readonly Rect LabelRect = new(40, 30, 500, 100);
     static readonly Vector3 RedTwin = new(-3.5f, 2.5f, 6f);
+    static readonly Rect ImageRect = new(40, 560, 200, 100);
+    static readonly Rect SliderRect = new(280, 590, 300, 40);
 
     static Camera BuildKnownScene()
     {
@@ -52,7 +54,27 @@ public sealed class WindowRenderTests(DisplayFixture display)
         text.Text = "Label";
         text.FontSize = 64f;
         text.Alignment = TextAlignment.Center;
+
+        var image = Element(canvas, ImageRect).AddComponent<UiImage>();
+        image.Color = Color.Green;
+        image.CornerRadius = 40f;
+        var slider = Element(canvas, SliderRect).AddComponent<UiSlider>();
+        slider.Value = 0.5f;
+        slider.BackgroundColor = Color.Black;
+        slider.FillColor = Color.Yellow;
+        slider.CornerRadius = 20f;
         return camera;
+    }
+
+    static GameObject Element(GameObject canvas, Rect at)
+    {
+        var go = new GameObject("Element");
+        go.Transform.SetParent(canvas.Transform);
+        var rect = go.AddComponent<UiRect>();
+        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
+        rect.AnchoredPosition = new Vector2(at.X, at.Y);
+        rect.SizeDelta = new Vector2(at.Width, at.Height);
+        return go;
     }
 
     static MeshRenderer Solid(string name, Mesh mesh, Vector3 position, Vector3 scale, Color color)
@@ -122,6 +144,17 @@ public sealed class WindowRenderTests(DisplayFixture display)
         AssertNear((br, bg, bb), png[mx, my], 3, $"nothing at -X ({mx},{my})");
 
         AssertLabel(png);
+
+        // A rounded image: solid inside and along its straight edges, the background in its cut corners.
+        var green = ((byte)0, (byte)255, (byte)0);
+        Assert.Equal(green, png[140, 610]);
+        Assert.Equal(green, png[140, 561]);
+        Assert.Equal(green, png[41, 610]);
+        AssertNear((br, bg, bb), png[44, 564], 3, "rounded-away corner of the image");
+        // A slider at half: filled up to the middle, its background beyond, corners rounded away.
+        Assert.Equal(((byte)255, (byte)235, (byte)4), png[355, 610]);
+        Assert.Equal(((byte)0, (byte)0, (byte)0), png[505, 610]);
+        AssertNear((br, bg, bb), png[282, 592], 3, "rounded-away corner of the slider");
     }
 
     /// <summary>The label's white letters lie inside its rectangle, centred, covering part of it as letters do.</summary>
