@@ -13,6 +13,7 @@ public sealed class CommandLine
           --headless          run without a window or graphics context (for tests and servers)
           --seconds N         play N seconds, then exit (simulated seconds when headless)
           --level N           start at scene N of the scene list (default 0)
+          --screenshot FILE   in the window: play --seconds (default 3), write the last frame to FILE (PNG), exit
           --data-dir DIR      keep the application's files (log, key-value store) in DIR
           --store FILE        keep the key-value store in FILE
           --help              show this text
@@ -23,6 +24,7 @@ public sealed class CommandLine
     public int Level { get; private set; }
     public string? DataDir { get; private set; }
     public string? StorePath { get; private set; }
+    public string? ScreenshotPath { get; private set; }
     public bool ShowHelp { get; private set; }
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/>.</summary>
@@ -70,10 +72,19 @@ public sealed class CommandLine
                     options.StorePath = Next() ?? (error = "--store needs a file.");
                     if (error is not null) return null;
                     break;
+                case "--screenshot":
+                    options.ScreenshotPath = Next() ?? (error = "--screenshot needs a file.");
+                    if (error is not null) return null;
+                    break;
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;
             }
+        }
+        if (options.Headless && options.ScreenshotPath is not null)
+        {
+            error = "--screenshot needs the window; it cannot be combined with --headless.";
+            return null;
         }
         return options;
     }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Engine;
+using Engine.Raylib;
 
 namespace App;
 
@@ -26,7 +27,29 @@ public static class Program
             Console.Error.WriteLine($"--level {options.Level}: the scene list has {scenes.Count} scene(s), 0 to {scenes.Count - 1}.");
             return 2;
         }
-        return RunHeadless(options, scenes);
+        return options.Headless ? RunHeadless(options, scenes) : RunWindow(options, scenes);
+    }
+
+    const double DefaultScreenshotSeconds = 3;
+
+    static int RunWindow(CommandLine options, SceneList scenes)
+    {
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostSettings { Scenes = scenes, StorePath = options.StorePath, DataFolder = options.DataDir });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"No window could be opened: {e.Message} Run with --headless where there is no display.");
+            return 1;
+        }
+        using (host)
+        {
+            host.LoadScene(options.Level);
+            double? seconds = options.Seconds ?? (options.ScreenshotPath is null ? null : DefaultScreenshotSeconds);
+            return host.Run(seconds, options.ScreenshotPath);
+        }
     }
 
     static int RunHeadless(CommandLine options, SceneList scenes)

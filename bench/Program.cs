@@ -10,6 +10,7 @@ public static class Program
         ["frame"] = ("headless frame of 2,000 objects with a per-frame component each", FrameBenchmark.Run),
         ["store"] = ("latency of a committed key-value store write", StoreBenchmark.Run),
         ["physics"] = ("physics step of 500 colliders, 50 of them moving", PhysicsBenchmark.Run),
+        ["render"] = ("window frame of 300 lit boxes and a dozen interface elements (needs a display)", RenderBenchmark.Run),
     };
 
     public static int Main(string[] args)

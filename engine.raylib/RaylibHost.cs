@@ -1,0 +1,194 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Engine.Raylib;
+
+/// <summary>
+/// Runs the engine in a desktop window. Each turn of the loop: changed frame-rate and vertical-sync
+/// settings and a requested resolution are applied, window events become engine notifications
+/// (minimised or restored → pause, focus gained or lost → focus), the engine runs one frame (which
+/// draws it), and the window shows it. The loop ends when the window is closed or the application
+/// quits; the engine then gets its quit notification.
+/// </summary>
+public sealed class RaylibHost : IDisposable
+{
+    readonly RaylibInput _input = new();
+    readonly VirtualClock? _virtualClock;
+    readonly double _frameDelta;
+    (int width, int height)? _requestedSize;
+    int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
+    bool _fullScreen;
+    bool _minimised, _focused = true;
+    bool _windowOpen;
+    bool _disposed;
+
+    public RaylibHost(RaylibHostSettings settings)
+    {
+        if (settings.FixedFrameDelta is { } delta)
+        {
+            if (delta <= 0) throw new ArgumentOutOfRangeException(nameof(settings), "The fixed frame delta must be above 0.");
+            _virtualClock = new VirtualClock();
+            _frameDelta = delta;
+        }
+        Runtime = new EngineRuntime(new EngineOptions
+        {
+            Scenes = settings.Scenes,
+            Clock = _virtualClock ?? (IClock)new RealClock(),
+            Input = _input,
+            StorePath = settings.StorePath,
+            DataFolder = settings.DataFolder,
+            ScreenWidth = settings.ScreenWidth,
+            ScreenHeight = settings.ScreenHeight,
+            Language = settings.Language,
+            RunMarkedStartupOperations = settings.RunMarkedStartupOperations,
+        });
+
+        // raylib does not survive a failed start without a display, so that case is caught first.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        {
+            Runtime.Dispose();
+            throw new InvalidOperationException("There is no display (neither DISPLAY nor WAYLAND_DISPLAY is set).");
+        }
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(settings.ScreenWidth, settings.ScreenHeight, Runtime.App.ProductName);
+        if (!RL.IsWindowReady())
+        {
+            Runtime.Dispose();
+            throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        }
+        _windowOpen = true;
+        // Escape is a game key here, not a way out; the window's close button ends the loop.
+        RL.SetExitKey(KeyboardKey.Null);
+
+        Renderer = new RaylibRenderer(settings.FontPath);
+        Runtime.Renderer = Renderer;
+        Runtime.App.ResolutionChanged += (width, height) => _requestedSize = (width, height);
+        ReportWindowSize();
+    }
+
+    public EngineRuntime Runtime { get; }
+
+    public RaylibRenderer Renderer { get; }
+
+    /// <summary>Real seconds the last frame took to reach the window, frame pacing included; for profiling.</summary>
+    public double LastPresentSeconds { get; private set; }
+
+    /// <summary>Loads the first scene; call once before the frames.</summary>
+    public void LoadScene(int index)
+    {
+        Runtime.MakeCurrent();
+        Runtime.LoadFirstScene(index);
+    }
+
+    /// <summary>Whether the loop should go on: the window is open and nobody asked to quit.</summary>
+    public bool IsRunning => _windowOpen && !RL.WindowShouldClose() && !Runtime.App.QuitRequested;
+
+    /// <summary>Runs one frame and shows it; false once the loop should end.</summary>
+    public bool Step()
+    {
+        if (!IsRunning) return false;
+        ApplySettings();
+        ReportWindowEvents();
+        _virtualClock?.Advance(_frameDelta);
+        // The frame begins before the engine runs, so raylib's frame pacing counts the whole frame and the
+        // renderer can draw straight into the window.
+        RL.BeginDrawing();
+        Runtime.RunFrame();
+
+        long presentStart = Stopwatch.GetTimestamp();
+        Renderer.Present(RL.GetScreenWidth(), RL.GetScreenHeight());
+        RL.EndDrawing();
+        LastPresentSeconds = Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
+        return true;
+    }
+
+    /// <summary>
+    /// Plays until the window closes or the application quits, or for <paramref name="seconds"/> of real
+    /// time (of virtual time with a fixed frame delta), then writes the last frame to
+    /// <paramref name="screenshotPath"/> if given and gives the engine its quit notification.
+    /// </summary>
+    public int Run(double? seconds = null, string? screenshotPath = null)
+    {
+        var time = Runtime.Time;
+        if (screenshotPath is not null) Renderer.CaptureFrames = true;
+        bool drew = false;
+        while ((seconds is null || time.RealTimeSinceStart < seconds.Value - 1e-9) && Step()) drew = true;
+        // A zero-length run still shows one frame, so that a screenshot has something to show.
+        if (!drew && IsRunning) Step();
+        int exit = 0;
+        if (screenshotPath is not null && !Renderer.SaveScreenshot(screenshotPath)) exit = 1;
+        Runtime.Shutdown();
+        return exit;
+    }
+
+    void ApplySettings()
+    {
+        var app = Runtime.App;
+        if (_requestedSize is { } size)
+        {
+            _requestedSize = null;
+            if (size.width != RL.GetScreenWidth() || size.height != RL.GetScreenHeight()) RL.SetWindowSize(size.width, size.height);
+        }
+        if (app.FullScreen != _fullScreen)
+        {
+            _fullScreen = app.FullScreen;
+            RL.ToggleFullscreen();
+        }
+        if (app.TargetFrameRate == _appliedFrameRate && app.VSyncCount == _appliedVSync) return;
+        _appliedFrameRate = app.TargetFrameRate;
+        _appliedVSync = app.VSyncCount;
+        if (app.VSyncCount > 0) RL.SetWindowState(ConfigFlags.VSyncHint);
+        else RL.ClearWindowState(ConfigFlags.VSyncHint);
+        // A virtual clock does not wait for real time; otherwise raylib paces the frames. Waiting for
+        // every second vertical blank is asked for as half the monitor's rate.
+        int fps = 0;
+        if (_virtualClock is null)
+        {
+            if (app.TargetFrameRate > 0) fps = app.TargetFrameRate;
+            else if (app.VSyncCount >= 2) fps = Math.Max(1, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()) / app.VSyncCount);
+        }
+        RL.SetTargetFPS(fps);
+    }
+
+    void ReportWindowEvents()
+    {
+        bool minimised = RL.IsWindowMinimized();
+        if (minimised != _minimised)
+        {
+            _minimised = minimised;
+            Runtime.ReportPause(minimised);
+        }
+        bool focused = RL.IsWindowFocused();
+        if (focused != _focused)
+        {
+            _focused = focused;
+            Runtime.ReportFocus(focused);
+        }
+        if (RL.IsWindowResized()) ReportWindowSize();
+        // Until a requested size reaches the window, the frame is stretched over it, and so is the pointer.
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (width > 0 && height > 0)
+            _input.WindowToScreen = new Vector2(Runtime.App.ScreenWidth / (float)width, Runtime.App.ScreenHeight / (float)height);
+    }
+
+    void ReportWindowSize()
+    {
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        if (width > 0 && height > 0) Runtime.App.ReportWindowSize(width, height);
+    }
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        Runtime.Shutdown();
+        Renderer.Dispose();
+        Runtime.Dispose();
+        if (_windowOpen) RL.CloseWindow();
+        _windowOpen = false;
+    }
+}
