@@ -7,13 +7,12 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The screen-space interface: canvases by sort order, then each canvas's elements depth-first in
-/// hierarchy order, so later elements lie on top. Images and slider bars go through our rounded-rectangle
-/// shader, text through the TrueType font.
+/// hierarchy order, so later elements lie on top. Everything goes through our interface shader, which cuts
+/// rounded corners from the shape each quad carries, so consecutive elements on one texture share a draw.
 /// </summary>
 internal sealed unsafe class UiPass : IDisposable
 {
     readonly Shader _shader;
-    readonly int _rectSize, _cornerRadius;
     readonly GpuTextures _textures;
     readonly FontSet _font;
     readonly List<UiCanvas> _canvases = new();
@@ -26,8 +25,6 @@ internal sealed unsafe class UiPass : IDisposable
         _font = font;
         _shader = RL.LoadShaderFromMemory(SurfaceShader.ReadSource("ui.vert"), SurfaceShader.ReadSource("ui.frag"));
         if (!RL.IsShaderValid(_shader)) throw new InvalidOperationException("The interface shader did not compile; see the log above.");
-        _rectSize = RL.GetShaderLocation(_shader, "rectSize");
-        _cornerRadius = RL.GetShaderLocation(_shader, "cornerRadius");
     }
 
     public void Draw(SceneCache scene, int screenWidth, int screenHeight)
@@ -35,6 +32,7 @@ internal sealed unsafe class UiPass : IDisposable
         _screenWidth = screenWidth;
         _screenHeight = screenHeight;
         CollectDrawOrder(scene);
+        RL.BeginShaderMode(_shader);
         for (int i = 0; i < _elements.Count; i++)
         {
             switch (_elements[i])
@@ -44,7 +42,7 @@ internal sealed unsafe class UiPass : IDisposable
                 case UiText text: DrawText(text); break;
             }
         }
-        Rlgl.DrawRenderBatchActive();
+        RL.EndShaderMode();
     }
 
     // Interim draw order, the rule the engine's interface system documents; switch to its listing once it lands.
@@ -128,21 +126,15 @@ internal sealed unsafe class UiPass : IDisposable
     }
 
     /// <summary>A quad over the part of <paramref name="rect"/> between the given texture coordinates, cut to rounded corners.</summary>
-    void RoundedQuad(Rect rect, float radius, RTexture texture, Color color, float u0, float v0, float u1, float v1)
+    static void RoundedQuad(Rect rect, float radius, RTexture texture, Color color, float u0, float v0, float u1, float v1)
     {
-        // The shape's uniforms change per element, so whatever the batch holds is drawn first.
-        Rlgl.DrawRenderBatchActive();
-        RL.BeginShaderMode(_shader);
-        var size = new Vector2(rect.Width, rect.Height);
-        RL.SetShaderValue(_shader, _rectSize, &size, ShaderUniformDataType.Vec2);
-        RL.SetShaderValue(_shader, _cornerRadius, &radius, ShaderUniformDataType.Float);
-
         var c = Colors.ToRaylib(color);
         float x0 = rect.X + u0 * rect.Width, x1 = rect.X + u1 * rect.Width;
         float y0 = rect.Y + v0 * rect.Height, y1 = rect.Y + v1 * rect.Height;
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Normal3f(radius, 1f, 0f);
         Rlgl.TexCoord2f(u0, v0);
         Rlgl.Vertex2f(x0, y0);
         Rlgl.TexCoord2f(u0, v1);
@@ -152,8 +144,8 @@ internal sealed unsafe class UiPass : IDisposable
         Rlgl.TexCoord2f(u1, v0);
         Rlgl.Vertex2f(x1, y0);
         Rlgl.End();
-        Rlgl.SetTexture(0);
-        RL.EndShaderMode();
+        // Whatever raylib draws next without setting a normal of its own stays uncut.
+        Rlgl.Normal3f(0f, 0f, 1f);
     }
 
     public void Dispose() => RL.UnloadShader(_shader);
