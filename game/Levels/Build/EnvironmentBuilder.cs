@@ -112,7 +112,7 @@ public static class EnvironmentBuilder
         for (double p = 0.02; p < 1.0; p += 6.0 / System.Math.Max(1f, road.Length))
         {
             var s = road.Evaluate(p);
-            var post = LevelScene.Object("Lamp post", root.Transform, s.Position + s.Right * (level.RoadHalfWidth + 0.35f), s.Rotation);
+            var post = LevelScene.Object("Lamp post", root.Transform, s.Position + s.Right * (level.RoadHalfWidth + 0.9f), s.Rotation);
             LevelScene.Render(post, PropModels.LampPost, level.Looks.Props);
         }
     }

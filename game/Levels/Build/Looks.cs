@@ -33,7 +33,9 @@ public sealed class Looks
         {
             CarModels[i] = new Material("car model " + i, Shaders.Dissolve) { Texture = Palette.Atlas };
             CarModels[i].SetFloat("Vector1_2D2E7A8C", 3.5f);
-            CarModels[i].SetInt("Boolean_3bc13471eec74eaea61d44c26baf510d", 0);
+            // At rest a model is whole: the transition's "outgoing" side shows it at 3.5; an upgrade then marks the
+            // next model as incoming, so it appears while this one dissolves.
+            CarModels[i].SetInt("Boolean_3bc13471eec74eaea61d44c26baf510d", 1);
         }
     }
 

@@ -12,6 +12,9 @@ public static class PlayerBuilder
     public const float CarScale = 0.15f;
     public const int PlayerCarLayer = 7;
 
+    /// <summary>The driver is a little smaller than the car's scale, so that the figure fits under the roof.</summary>
+    const float DriverScale = CarScale * 0.75f;
+
     public static void Build(LevelScene level)
     {
         var data = level.Data.Player;
@@ -132,7 +135,7 @@ public static class PlayerBuilder
     {
         var props = level.Looks.Props;
         var driver = LevelScene.Object("Driver", position: Vector3.Zero);
-        driver.AddComponent<Seat>().Place = LevelScene.Object("Driver Seat", body, new Vector3(-0.3f, 0.55f, -0.25f)).Transform;
+        driver.AddComponent<Seat>().Place = LevelScene.Object("Driver Seat", body, new Vector3(-0.3f, 0.2f, -0.25f)).Transform;
 
         (string name, Vector3 position, Vector3 size, Swatch swatch)[] parts =
         [
@@ -149,7 +152,7 @@ public static class PlayerBuilder
         for (int i = 0; i < parts.Length; i++)
         {
             var (name, position, size, swatch) = parts[i];
-            var part = LevelScene.Object(name, driver.Transform, position * CarScale, scale: size * CarScale);
+            var part = LevelScene.Object(name, driver.Transform, position * DriverScale, scale: size * DriverScale);
             LevelScene.Render(part, name == "Head" ? PropModels.Head : PropModels.Limb(swatch), props);
             boxes[i] = part.AddComponent<BoxCollider>();
             bodies[i] = part.AddComponent<Rigidbody>();
