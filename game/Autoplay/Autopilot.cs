@@ -37,10 +37,17 @@ public class Autopilot : Component
 
     protected override void Awake() => DontDestroyOnLoad(GameObject);
 
+    /// <summary>How long the autopilot looks at a win or fail panel before it taps its button.</summary>
+    const float PanelPause = 2f;
+
+    float _panelShownFor;
+    bool _tapping;
+
     protected override void Update()
     {
         if (Pointer == null) return;
         Refresh();
+        if (TapPanelButton()) return;
         if (_car == null || _car._moveEnum != MoveEnum.Moving || _road == null)
         {
             Pointer.Release();
@@ -192,6 +199,37 @@ public class Autopilot : Component
         foreach (var item in _items)
             if (item.Collectable.GameObject.ActiveInHierarchy && item.Collectable.Circles.Length > 1)
                 return item.Collectable.Circles[1].ActiveSelf == (item.Collectable.Type == Collectible.Pil);
+        return true;
+    }
+
+    /// <summary>
+    /// Once a panel with a button is shown (the level is won or lost), waits a moment and taps the button:
+    /// down on one frame, up on the next, as a finger would.
+    /// </summary>
+    bool TapPanelButton()
+    {
+        var button = FindFirstObjectByType<UiButton>();
+        if (button == null)
+        {
+            _panelShownFor = 0f;
+            return false;
+        }
+        if (_tapping)
+        {
+            Pointer.Release();
+            _tapping = false;
+            _panelShownFor = 0f;
+            return true;
+        }
+        _panelShownFor += Time.UnscaledDeltaTime;
+        if (_panelShownFor < PanelPause)
+        {
+            Pointer.Release();
+            return true;
+        }
+        var rect = button.GetComponent<UiRect>()?.ScreenRect ?? default;
+        Pointer.Hold(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
+        _tapping = true;
         return true;
     }
 

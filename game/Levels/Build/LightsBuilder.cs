@@ -19,13 +19,14 @@ public static class LightsBuilder
         {
             var data = level.Data.Lights[i];
             var light = level.OnRoad("Light " + (i + 1), data.At, parent: chain.Transform);
-            var roadside = LevelScene.Object("Pole", light.Transform, new Vector3(half + 0.25f, 0f, 0f));
+            // The housing hangs high enough over the road for the following camera to pass beneath it.
+            var roadside = LevelScene.Object("Pole", light.Transform, new Vector3(half + 0.25f, 0f, 0f), scale: new Vector3(1f, 1.35f, 1f));
             LevelScene.Render(roadside, PropModels.Pole, looks.Props);
-            var arm = LevelScene.Object("Arm", roadside.Transform, new Vector3(0f, 2.1f, 0f), scale: new Vector3(half + 0.05f, 1f, 1f));
+            var arm = LevelScene.Object("Arm", light.Transform, new Vector3(half + 0.25f, 2.9f, 0f), scale: new Vector3(half + 0.05f, 1f, 1f));
             LevelScene.Render(arm, PropModels.Arm, looks.Props);
 
-            var overRoad = LevelScene.Object("Housing", light.Transform, new Vector3(0.1f, 1.78f, 0f));
-            var onPole = LevelScene.Object("Pole Housing", roadside.Transform, new Vector3(0f, 1.1f, -0.08f), scale: new Vector3(0.7f));
+            var overRoad = LevelScene.Object("Housing", light.Transform, new Vector3(0.1f, 2.4f, 0f));
+            var onPole = LevelScene.Object("Pole Housing", light.Transform, new Vector3(half + 0.25f, 1.3f, -0.08f), scale: new Vector3(0.7f));
             var manager = light.AddComponent<LightManager>();
             manager.Lights =
             [

@@ -20,7 +20,7 @@ public sealed class Looks
         GreenOff = Lamp("green lamp off", Color.FromHex("#0e3a1c"), Color.Black, glow: false);
         GreenOn = Lamp("green lamp on", Color.FromHex("#3dff7a"), Color.FromHex("#22ff66"), glow: true);
         YellowOff = Lamp("yellow lamp off", Color.FromHex("#4a3a0a"), Color.Black, glow: false);
-        CrossingRed = Lamp("crossing red lamp", Color.FromHex("#ff3030"), Color.FromHex("#ff2020"), glow: true);
+        CrossingRed = Lamp("crossing red lamp", Color.FromHex("#5a1414"), Color.FromHex("#ff2020"), glow: true);
 
         GatePil = Unlit("gate pil side", Color.FromHex("#3d8bff").WithAlpha(0.55f));
         GateBidon = Unlit("gate bidon side", Color.FromHex("#ff7a1a").WithAlpha(0.55f));

@@ -61,9 +61,9 @@ public static class RoadItemsBuilder
         item.Tag = kind.ToString();
         LevelScene.Trigger(item, new Vector3(1.4f, 1.6f, 1.4f), new Vector3(0f, 0.7f, 0f));
         LevelScene.Render(item, kind == Collectible.Pil ? PropModels.Battery : PropModels.Jerrycan, looks.Props);
-        var notWanted = LevelScene.Object("Ring Not Wanted", item.Transform, new Vector3(0f, -0.25f, 0f), scale: new Vector3(2.4f, 1f, 2.4f));
+        var notWanted = LevelScene.Object("Ring Not Wanted", item.Transform, new Vector3(0f, -0.12f, 0f), scale: new Vector3(2.4f, 1f, 2.4f));
         LevelScene.Render(notWanted, Shapes.Ring, looks.RingUnwanted);
-        var wanted = LevelScene.Object("Ring Wanted", item.Transform, new Vector3(0f, -0.25f, 0f), scale: new Vector3(2.4f, 1f, 2.4f));
+        var wanted = LevelScene.Object("Ring Wanted", item.Transform, new Vector3(0f, -0.12f, 0f), scale: new Vector3(2.4f, 1f, 2.4f));
         LevelScene.Render(wanted, Shapes.Ring, looks.RingWanted);
         var collectable = item.AddComponent<Collectable>();
         collectable.Type = kind;
