@@ -35,7 +35,7 @@ public sealed class WindowRenderTests(DisplayFixture display)
         sun.Transform.LookAt(Vector3.Zero);
         sun.AddComponent<Light>();
 
-        var box = InterimMeshes.Box();
+        var box = MeshFactory.Box();
         var red = Solid("Red", box, Vector3.Zero, new Vector3(2f), new Color(0.9f, 0.1f, 0.1f));
         // A second box of the same mesh and material makes the red ones one instanced draw.
         Solid("Red twin", box, RedTwin, Vector3.One, Color.White).Material = red.Material;
@@ -215,7 +215,7 @@ public sealed class WindowRenderTests(DisplayFixture display)
         using (var host = OpenHost(() =>
         {
             BuildKnownScene();
-            mesh = InterimMeshes.Box();
+            mesh = MeshFactory.Box();
             for (int i = 0; i < 3; i++) Solid("Copy " + i, mesh, new Vector3(-3f + 3f * i, 2.5f, 3f), Vector3.One, Color.Gray);
         }))
         {
