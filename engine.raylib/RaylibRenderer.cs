@@ -80,7 +80,7 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             _effects.Draw(_scene, view, (float)runtime.Time.TimeSinceStart);
             End3D();
         }
-        _ui.Draw(_scene, width, height);
+        _ui.Draw(runtime.World);
         _overlay.Draw(runtime);
         _pointer.Draw(runtime);
 

@@ -17,6 +17,7 @@ public sealed class WindowRenderTests(DisplayFixture display)
     static readonly Vector3 RedTwin = new(-3.5f, 2.5f, 6f);
     static readonly Rect ImageRect = new(40, 560, 200, 100);
     static readonly Rect SliderRect = new(280, 590, 300, 40);
+    static readonly Rect FilledRect = new(1000, 40, 100, 100);
 
     static Camera BuildKnownScene()
     {
@@ -63,6 +64,11 @@ public sealed class WindowRenderTests(DisplayFixture display)
         slider.BackgroundColor = Color.Black;
         slider.FillColor = Color.Yellow;
         slider.CornerRadius = 20f;
+        // Filled from the bottom to half: only the sprite's lower, blue half shows, in the element's lower half.
+        var filled = Element(canvas, FilledRect).AddComponent<UiImage>();
+        filled.Sprite = Texture2D.FromPixels("red over blue", 1, 2, [Color.Red, Color.Blue], smooth: false);
+        filled.Fill = ImageFill.Vertical;
+        filled.FillAmount = 0.5f;
         return camera;
     }
 
@@ -155,6 +161,11 @@ public sealed class WindowRenderTests(DisplayFixture display)
         Assert.Equal(((byte)255, (byte)235, (byte)4), png[355, 610]);
         Assert.Equal(((byte)0, (byte)0, (byte)0), png[505, 610]);
         AssertNear((br, bg, bb), png[282, 592], 3, "rounded-away corner of the slider");
+        // The fill crops the sprite: squeezed, its red half would show just below the element's middle.
+        var blueOnly = ((byte)0, (byte)0, (byte)255);
+        AssertNear((br, bg, bb), png[1050, 70], 3, "unfilled upper half of the image");
+        Assert.Equal(blueOnly, png[1050, 100]);
+        Assert.Equal(blueOnly, png[1050, 130]);
     }
 
     /// <summary>The label's white letters lie inside its rectangle, centred, covering part of it as letters do.</summary>
