@@ -203,6 +203,45 @@ public sealed class WindowRenderTests(DisplayFixture display)
         Assert.True(Math.Abs(expected.r - actual.R) <= tolerance && Math.Abs(expected.g - actual.G) <= tolerance && Math.Abs(expected.b - actual.B) <= tolerance,
             $"{what}: expected {expected}, found {actual}");
 
+    sealed class Circler : Component
+    {
+        float _angle;
+
+        protected override void Update()
+        {
+            _angle += Time.DeltaTime;
+            Transform.Position = new Vector3(MathF.Cos(_angle) * 3f, 0.1f, MathF.Sin(_angle) * 3f - 2f);
+        }
+    }
+
+    [SkippableFact]
+    public void Warm_frames_of_meshes_interface_trail_and_burst_allocate_nothing()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        using var host = OpenHost(() =>
+        {
+            BuildKnownScene();
+            var button = Element(EngineRuntime.Current.World.FindFirst<UiCanvas>()!.GameObject, new Rect(900, 560, 200, 100));
+            button.AddComponent<UiImage>().CornerRadius = 10f;
+            button.AddComponent<UiButton>();
+            var car = new GameObject("Car");
+            car.AddComponent<Circler>();
+            car.AddComponent<TrailRenderer>().Lifetime = 0.5f;
+            var burst = car.AddComponent<ParticleBurst>();
+            burst.Count = 64;
+            burst.Lifetime = 60f;
+        });
+        host.LoadScene(0);
+        for (int i = 0; i < 120; i++) host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.NotEmpty(host.Runtime.World.FindFirst<TrailRenderer>()!.Points);
+        Assert.Equal(64, host.Runtime.World.FindFirst<ParticleBurst>()!.Particles.Count);
+    }
+
     sealed class Quitter : Component
     {
         public int QuitCalls;
