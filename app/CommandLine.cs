@@ -12,7 +12,9 @@ public sealed class CommandLine
 
           --headless          run without a window or graphics context (for tests and servers)
           --seconds N         play N seconds, then exit (simulated seconds when headless)
-          --level N           start at scene N of the scene list (default 0)
+          --level N           start at level N of the scene list (default 0, the first level)
+          --autoplay          let the autopilot play, by dragging the pointer as a player would
+          --verbose           headless: also show information lines on the console (the log file has them always)
           --screenshot FILE   in the window: play --seconds (default 3), write the last frame to FILE (PNG), exit
           --data-dir DIR      keep the application's files (log, key-value store) in DIR
           --store FILE        keep the key-value store in FILE
@@ -26,6 +28,8 @@ public sealed class CommandLine
     public string? StorePath { get; private set; }
     public string? ScreenshotPath { get; private set; }
     public bool ShowHelp { get; private set; }
+    public bool Autoplay { get; private set; }
+    public bool Verbose { get; private set; }
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/>.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -47,6 +51,12 @@ public sealed class CommandLine
                     break;
                 case "--headless":
                     options.Headless = true;
+                    break;
+                case "--autoplay":
+                    options.Autoplay = true;
+                    break;
+                case "--verbose":
+                    options.Verbose = true;
                     break;
                 case "--seconds":
                     if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || seconds < 0)

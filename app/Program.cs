@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 using Engine.Raylib;
 
@@ -21,47 +20,24 @@ public static class Program
             return 0;
         }
 
-        var scenes = new SceneList().Add("Demo", DemoScene.Build);
-        if (options.Level >= scenes.Count)
-        {
-            Console.Error.WriteLine($"--level {options.Level}: the scene list has {scenes.Count} scene(s), 0 to {scenes.Count - 1}.");
-            return 2;
-        }
-        return options.Headless ? RunHeadless(options, scenes) : RunWindow(options, scenes);
-    }
-
-    const double DefaultScreenshotSeconds = 3;
-
-    static int RunWindow(CommandLine options, SceneList scenes)
-    {
-        RaylibHost host;
+        List<LevelData> levels;
         try
         {
-            host = new RaylibHost(new RaylibHostSettings { Scenes = scenes, StorePath = options.StorePath, DataFolder = options.DataDir });
+            levels = GameScenes.LoadLevels();
         }
-        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        catch (LevelFormatException e)
         {
-            Console.Error.WriteLine($"No window could be opened: {e.Message} Run with --headless where there is no display.");
+            Console.Error.WriteLine($"A level cannot be played: {e.Message}");
             return 1;
         }
-        using (host)
+        if (options.Level >= levels.Count)
         {
-            host.LoadScene(options.Level);
-            double? seconds = options.Seconds ?? (options.ScreenshotPath is null ? null : DefaultScreenshotSeconds);
-            return host.Run(seconds, options.ScreenshotPath);
+            Console.Error.WriteLine($"--level {options.Level}: there are {levels.Count} levels, 0 to {levels.Count - 1}.");
+            return 2;
         }
-    }
 
-    static int RunHeadless(CommandLine options, SceneList scenes)
-    {
-        using var host = new HeadlessHost(scenes, storePath: options.StorePath, dataFolder: options.DataDir);
-        host.LoadScene(options.Level);
-        double seconds = options.Seconds ?? 10;
-        host.Run(seconds);
-        var runtime = host.Runtime;
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"scene {runtime.ActiveSceneIndex} '{runtime.Scenes[runtime.ActiveSceneIndex].Name}': {runtime.Time.FrameCount} frames, " +
-            $"{runtime.Time.TimeSinceStart:0.###} s of game time, {runtime.World.Components.Count} components"));
-        return 0;
+        var scenes = GameScenes.Build(levels);
+        using var logs = Logs.Install(options);
+        return options.Headless ? HeadlessRun.Play(options, scenes) : WindowRun.Play(options, scenes);
     }
 }

@@ -87,7 +87,7 @@ public static class RenderBenchmark
         sun.Transform.LookAt(Vector3.Zero);
         sun.AddComponent<Light>();
 
-        var box = InterimMeshes.Box();
+        var box = MeshFactory.Box();
         var materials = new[] { "#e03b2f", "#2f6fe0", "#f2c230", "#3fbf5a", "#b04fe0", "#f4f1ea" }
             .Select(hex => new Material(hex) { Color = Color.FromHex(hex) }).ToArray();
         for (int i = 0; i < Boxes; i++)

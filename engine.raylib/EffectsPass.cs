@@ -14,8 +14,6 @@ internal sealed unsafe class EffectsPass : IDisposable
     readonly List<RibbonVertex> _ribbon = new();
     readonly RTexture _dot;
     readonly FontSet _font;
-    bool _trailsAvailable = true;
-    bool _particlesAvailable = true;
 
     public EffectsPass(FontSet font)
     {
@@ -27,11 +25,11 @@ internal sealed unsafe class EffectsPass : IDisposable
         RL.SetTextureFilter(_dot, TextureFilter.Bilinear);
     }
 
-    public void Draw(SceneCache scene, in ViewSetup view, float gameTime)
+    public void Draw(SceneCache scene, in ViewSetup view)
     {
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        DrawTrails(scene, view, gameTime);
+        DrawTrails(scene, view);
         DrawParticles(scene, view);
         DrawTexts(scene, view);
         Rlgl.DrawRenderBatchActive();
@@ -39,23 +37,14 @@ internal sealed unsafe class EffectsPass : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    void DrawTrails(SceneCache scene, in ViewSetup view, float now)
+    void DrawTrails(SceneCache scene, in ViewSetup view)
     {
-        if (!_trailsAvailable) return;
         var trails = scene.Trails;
         for (int t = 0; t < trails.Count; t++)
         {
             var trail = trails[t];
             if (trail.IsDestroyed || !trail.IsActiveAndEnabled) continue;
-            IReadOnlyList<TrailPoint> points;
-            try { points = trail.Points; }
-            catch (NotImplementedException)
-            {
-                _trailsAvailable = false;
-                Log.Warning("Trail points are not recorded by this engine build; trails are not drawn.");
-                return;
-            }
-            TrailGeometry.Build(points, now, trail.Lifetime, trail.Width, trail.Color, view.Position, _ribbon);
+            TrailGeometry.Build(trail, view.Position, _ribbon);
             if (_ribbon.Count < 4) continue;
             Rlgl.SetTexture(0);
             Rlgl.Begin(DrawMode.Triangles);
@@ -65,6 +54,7 @@ internal sealed unsafe class EffectsPass : IDisposable
                 var b = _ribbon[i + 1];
                 var c = _ribbon[i + 2];
                 var d = _ribbon[i + 3];
+                if (c.StartsPiece) continue;
                 Vertex(a);
                 Vertex(b);
                 Vertex(d);
@@ -85,20 +75,13 @@ internal sealed unsafe class EffectsPass : IDisposable
 
     void DrawParticles(SceneCache scene, in ViewSetup view)
     {
-        if (!_particlesAvailable) return;
         var bursts = scene.Bursts;
         for (int b = 0; b < bursts.Count; b++)
         {
             var burst = bursts[b];
             if (burst.IsDestroyed || !burst.IsActiveAndEnabled) continue;
-            IReadOnlyList<Particle> particles;
-            try { particles = burst.Particles; }
-            catch (NotImplementedException)
-            {
-                _particlesAvailable = false;
-                Log.Warning("Particle bursts are not simulated by this engine build; they are not drawn.");
-                return;
-            }
+            var particles = burst.Particles;
+            if (particles.Count == 0) continue;
             Rlgl.SetTexture(_dot.Id);
             Rlgl.Begin(DrawMode.Quads);
             for (int i = 0; i < particles.Count; i++)

@@ -132,13 +132,6 @@ internal sealed unsafe class FontSet : IDisposable
         int lines = 1;
         foreach (char c in text) if (c == '\n') lines++;
         float blockHeight = lines * pixelSize;
-        int column = (int)alignment % 3, row = (int)alignment / 3;
-        float top = row switch
-        {
-            0 => rect.Y,
-            1 => rect.Y + (rect.Height - blockHeight) * 0.5f,
-            _ => rect.YMax - blockHeight,
-        };
 
         var remaining = text.AsSpan();
         for (int lineIndex = 0; lineIndex < lines; lineIndex++)
@@ -149,14 +142,9 @@ internal sealed unsafe class FontSet : IDisposable
             if (line.Length > 0 && line[^1] == '\r') line = line[..^1];
             if (line.IsEmpty) continue;
 
-            float width = Measure(line, pixelSize);
-            float left = column switch
-            {
-                0 => rect.X,
-                1 => rect.X + (rect.Width - width) * 0.5f,
-                _ => rect.XMax - width,
-            };
-            var at = new Vector2(MathF.Round(left), MathF.Round(top + lineIndex * pixelSize));
+            // Each line is placed across by its own width, the block down by its whole height.
+            var place = TextLayout.Place(rect, new Vector2(Measure(line, pixelSize), blockHeight), alignment);
+            var at = new Vector2(MathF.Round(place.X), MathF.Round(place.Y + lineIndex * pixelSize));
             if (outlineWidth > 0f)
             {
                 // A wide outline needs more copies around the letters to keep its edge round.

@@ -77,10 +77,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             var view = new ViewSetup(camera, width, height);
             Begin3D(view);
             _meshes.Draw(_scene, view);
-            _effects.Draw(_scene, view, (float)runtime.Time.TimeSinceStart);
+            _effects.Draw(_scene, view);
             End3D();
         }
-        _ui.Draw(_scene, width, height);
+        _ui.Draw(runtime.World);
         _overlay.Draw(runtime);
         _pointer.Draw(runtime);
 

@@ -15,7 +15,6 @@ internal sealed class SceneCache
     public readonly List<TrailRenderer> Trails = new();
     public readonly List<ParticleBurst> Bursts = new();
     public readonly List<TextMesh> Texts = new();
-    public readonly List<UiCanvas> Canvases = new();
 
     public void Refresh(World world)
     {
@@ -28,7 +27,6 @@ internal sealed class SceneCache
         Trails.Clear();
         Bursts.Clear();
         Texts.Clear();
-        Canvases.Clear();
         var components = world.Components;
         for (int i = 0; i < components.Count; i++)
         {
@@ -40,7 +38,6 @@ internal sealed class SceneCache
                 case TrailRenderer t: Trails.Add(t); break;
                 case ParticleBurst p: Bursts.Add(p); break;
                 case TextMesh t: Texts.Add(t); break;
-                case UiCanvas c: Canvases.Add(c); break;
             }
         }
     }

@@ -36,7 +36,9 @@ public abstract class Component : EngineObject
         {
             if (_enabled == value) return;
             _enabled = value;
-            if (value && _gameObject is not null) _gameObject.World.OnComponentEnabled(this);
+            if (_gameObject is null) return;
+            if (value) _gameObject.World.OnComponentEnabled(this);
+            else _gameObject.World.OnComponentDisabled(this);
         }
     }
 
@@ -87,9 +89,17 @@ public abstract class Component : EngineObject
     internal void CallGui() => OnGui();
     internal void CallValidate() => OnValidate();
     internal void CallDestroy() => OnDestroy();
+    internal void CallEnable() => OnEnable();
+    internal void CallDisable() => OnDisable();
 
     protected virtual void Awake() { }
     protected virtual void Start() { }
+
+    /// <summary>After waking, and every time the component becomes active and enabled again.</summary>
+    protected virtual void OnEnable() { }
+
+    /// <summary>Every time the component stops being active and enabled, and before it is destroyed.</summary>
+    protected virtual void OnDisable() { }
     protected virtual void Update() { }
     protected virtual void FixedUpdate() { }
     protected virtual void LateUpdate() { }

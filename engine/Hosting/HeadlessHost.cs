@@ -64,11 +64,14 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < frames; i++) Step();
     }
 
-    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed on the virtual clock.</summary>
+    /// <summary>
+    /// Runs as many frames as <paramref name="seconds"/> of real time hold. The count is rounded with a small
+    /// tolerance, because a frame delta such as 0.02 is not exact in binary and 0.98 s must stay 49 frames.
+    /// </summary>
     public void Run(double seconds)
     {
-        double end = Clock.Now + seconds - 1e-9;
-        while (Clock.Now < end && !Runtime.App.QuitRequested) Step();
+        int frames = (int)Math.Ceiling(seconds / FrameDelta - 1e-4);
+        for (int i = 0; i < frames && !Runtime.App.QuitRequested; i++) Step();
     }
 
     /// <summary>Runs frames until the condition holds or <paramref name="maxSeconds"/> pass; true when it held.</summary>

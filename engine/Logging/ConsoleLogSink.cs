@@ -5,8 +5,12 @@ public sealed class ConsoleLogSink : ILogSink
 {
     static readonly object Gate = new();
 
+    /// <summary>Lines below this severity are left to the other sinks.</summary>
+    public LogSeverity MinimumSeverity { get; init; } = LogSeverity.Information;
+
     public void Write(LogSeverity severity, string line)
     {
+        if (severity < MinimumSeverity) return;
         lock (Gate)
         {
             var error = Console.Error;

@@ -82,7 +82,20 @@ public sealed class World
         component.State = ComponentState.Awoken;
         try { component.CallAwake(); }
         catch (Exception e) { Log.Exception(e, $"{component.GetType().Name}.Awake on '{component.Name}'"); }
+        if (component.IsActiveAndEnabled) CallEnable(component);
         QueueStart(component);
+    }
+
+    static void CallEnable(Component c)
+    {
+        try { c.CallEnable(); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnEnable on '{c.Name}'"); }
+    }
+
+    static void CallDisable(Component c)
+    {
+        try { c.CallDisable(); }
+        catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDisable on '{c.Name}'"); }
     }
 
     void QueueStart(Component component)
@@ -101,17 +114,36 @@ public sealed class World
             var c = components[i];
             if (c.IsDestroyed) continue;
             if (c.State == ComponentState.Created) Awaken(c);
-            else QueueStart(c);
+            else
+            {
+                if (c.Enabled && c is not Transform) CallEnable(c);
+                QueueStart(c);
+            }
         }
     }
 
     internal void OnDeactivated(GameObject go)
     {
         var components = go.Components;
-        for (int i = 0; i < components.Count; i++) Runtime.Routines.StopAllOf(components[i]);
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            Runtime.Routines.StopAllOf(c);
+            if (c.State != ComponentState.Created && c.Enabled && !c.IsDestroyed && c is not Transform) CallDisable(c);
+        }
     }
 
-    internal void OnComponentEnabled(Component component) => QueueStart(component);
+    internal void OnComponentEnabled(Component component)
+    {
+        if (component.State == ComponentState.Created || !component.IsActiveAndEnabled) return;
+        CallEnable(component);
+        QueueStart(component);
+    }
+
+    internal void OnComponentDisabled(Component component)
+    {
+        if (component.State != ComponentState.Created && !component.IsDestroyed && component.GameObject.ActiveInHierarchy) CallDisable(component);
+    }
 
     /// <summary>Runs the first-run call of every component that became ready since the last flush.</summary>
     internal void FlushStarts()
@@ -120,7 +152,8 @@ public sealed class World
         {
             var c = _startQueue[i];
             c.QueuedForStart = false;
-            if (c.IsDestroyed || c.State != ComponentState.Awoken || !c.IsActiveAndEnabled) continue;
+            // A component destroyed before its first run (say, a duplicate removing itself when it wakes) never starts.
+            if (c.IsDestroyed || c.DestroyRequested || c.GameObject.DestroyRequested || c.State != ComponentState.Awoken || !c.IsActiveAndEnabled) continue;
             c.State = ComponentState.Started;
             try { c.CallStart(); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.Start on '{c.Name}'"); }
@@ -308,6 +341,7 @@ public sealed class World
         Runtime.Routines.StopAllOf(c);
         if (c.State != ComponentState.Created && c is not Transform)
         {
+            if (c.IsActiveAndEnabled) CallDisable(c);
             try { c.CallDestroy(); }
             catch (Exception e) { Log.Exception(e, $"{c.GetType().Name}.OnDestroy on '{c.Name}'"); }
         }

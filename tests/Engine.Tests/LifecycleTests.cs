@@ -159,3 +159,52 @@ static class RecorderSetup
         return recorder;
     }
 }
+
+public class EnableDisableTests
+{
+    sealed class Toggled : Component
+    {
+        public List<string> Calls = new();
+        protected override void OnEnable() => Calls.Add("enable");
+        protected override void OnDisable() => Calls.Add("disable");
+        protected override void OnDestroy() => Calls.Add("destroy");
+    }
+
+    [Fact]
+    public void Enable_and_disable_follow_the_object_and_the_component_flag()
+    {
+        using var host = Scenes.Empty();
+        var go = new GameObject("panel");
+        var toggled = go.AddComponent<Toggled>();
+        go.SetActive(false);
+        go.SetActive(true);
+        toggled.Enabled = false;
+        go.SetActive(false);
+        go.SetActive(true);   // still disabled: nothing
+        toggled.Enabled = true;
+        EngineObject.Destroy(go);
+        host.Step();
+        Assert.Equal(new[] { "enable", "disable", "enable", "disable", "enable", "disable", "destroy" }, toggled.Calls);
+    }
+}
+
+public class DestroyBeforeStartTests
+{
+    sealed class RemovesItself : Component
+    {
+        public bool Started;
+        protected override void Awake() => Destroy(this);
+        protected override void Start() => Started = true;
+    }
+
+    [Fact]
+    public void A_component_destroyed_when_it_wakes_never_runs_its_first_step()
+    {
+        RemovesItself? doomed = null;
+        using var host = Scenes.Host(() => doomed = new GameObject("copy").AddComponent<RemovesItself>());
+        host.Step();
+        Assert.False(doomed!.Started);
+        Assert.True(doomed == null);
+        Assert.Single(host.World.Roots, r => r.Name == "copy");
+    }
+}

@@ -39,7 +39,7 @@ public sealed class DissolveTests(DisplayFixture display)
                 sun.Transform.Position = new Vector3(0f, 3f, -6f);
                 sun.Transform.LookAt(new Vector3(0f, 1f, 0f));
                 sun.AddComponent<Light>();
-                var box = InterimMeshes.Box();
+                var box = MeshFactory.Box();
                 foreach (var material in new[] { old, next })
                 {
                     var go = new GameObject(material.Name);

@@ -17,6 +17,7 @@ public sealed class WindowRenderTests(DisplayFixture display)
     static readonly Vector3 RedTwin = new(-3.5f, 2.5f, 6f);
     static readonly Rect ImageRect = new(40, 560, 200, 100);
     static readonly Rect SliderRect = new(280, 590, 300, 40);
+    static readonly Rect FilledRect = new(1000, 40, 100, 100);
 
     static Camera BuildKnownScene()
     {
@@ -35,7 +36,7 @@ public sealed class WindowRenderTests(DisplayFixture display)
         sun.Transform.LookAt(Vector3.Zero);
         sun.AddComponent<Light>();
 
-        var box = InterimMeshes.Box();
+        var box = MeshFactory.Box();
         var red = Solid("Red", box, Vector3.Zero, new Vector3(2f), new Color(0.9f, 0.1f, 0.1f));
         // A second box of the same mesh and material makes the red ones one instanced draw.
         Solid("Red twin", box, RedTwin, Vector3.One, Color.White).Material = red.Material;
@@ -63,6 +64,11 @@ public sealed class WindowRenderTests(DisplayFixture display)
         slider.BackgroundColor = Color.Black;
         slider.FillColor = Color.Yellow;
         slider.CornerRadius = 20f;
+        // Filled from the bottom to half: only the sprite's lower, blue half shows, in the element's lower half.
+        var filled = Element(canvas, FilledRect).AddComponent<UiImage>();
+        filled.Sprite = Texture2D.FromPixels("red over blue", 1, 2, [Color.Red, Color.Blue], smooth: false);
+        filled.Fill = ImageFill.Vertical;
+        filled.FillAmount = 0.5f;
         return camera;
     }
 
@@ -155,6 +161,11 @@ public sealed class WindowRenderTests(DisplayFixture display)
         Assert.Equal(((byte)255, (byte)235, (byte)4), png[355, 610]);
         Assert.Equal(((byte)0, (byte)0, (byte)0), png[505, 610]);
         AssertNear((br, bg, bb), png[282, 592], 3, "rounded-away corner of the slider");
+        // The fill crops the sprite: squeezed, its red half would show just below the element's middle.
+        var blueOnly = ((byte)0, (byte)0, (byte)255);
+        AssertNear((br, bg, bb), png[1050, 70], 3, "unfilled upper half of the image");
+        Assert.Equal(blueOnly, png[1050, 100]);
+        Assert.Equal(blueOnly, png[1050, 130]);
     }
 
     /// <summary>The label's white letters lie inside its rectangle, centred, covering part of it as letters do.</summary>
@@ -192,6 +203,45 @@ public sealed class WindowRenderTests(DisplayFixture display)
         Assert.True(Math.Abs(expected.r - actual.R) <= tolerance && Math.Abs(expected.g - actual.G) <= tolerance && Math.Abs(expected.b - actual.B) <= tolerance,
             $"{what}: expected {expected}, found {actual}");
 
+    sealed class Circler : Component
+    {
+        float _angle;
+
+        protected override void Update()
+        {
+            _angle += Time.DeltaTime;
+            Transform.Position = new Vector3(MathF.Cos(_angle) * 3f, 0.1f, MathF.Sin(_angle) * 3f - 2f);
+        }
+    }
+
+    [SkippableFact]
+    public void Warm_frames_of_meshes_interface_trail_and_burst_allocate_nothing()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        using var host = OpenHost(() =>
+        {
+            BuildKnownScene();
+            var button = Element(EngineRuntime.Current.World.FindFirst<UiCanvas>()!.GameObject, new Rect(900, 560, 200, 100));
+            button.AddComponent<UiImage>().CornerRadius = 10f;
+            button.AddComponent<UiButton>();
+            var car = new GameObject("Car");
+            car.AddComponent<Circler>();
+            car.AddComponent<TrailRenderer>().Lifetime = 0.5f;
+            var burst = car.AddComponent<ParticleBurst>();
+            burst.Count = 64;
+            burst.Lifetime = 60f;
+        });
+        host.LoadScene(0);
+        for (int i = 0; i < 120; i++) host.Step();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 120; i++) host.Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.NotEmpty(host.Runtime.World.FindFirst<TrailRenderer>()!.Points);
+        Assert.Equal(64, host.Runtime.World.FindFirst<ParticleBurst>()!.Particles.Count);
+    }
+
     sealed class Quitter : Component
     {
         public int QuitCalls;
@@ -215,7 +265,7 @@ public sealed class WindowRenderTests(DisplayFixture display)
         using (var host = OpenHost(() =>
         {
             BuildKnownScene();
-            mesh = InterimMeshes.Box();
+            mesh = MeshFactory.Box();
             for (int i = 0; i < 3; i++) Solid("Copy " + i, mesh, new Vector3(-3f + 3f * i, 2.5f, 3f), Vector3.One, Color.Gray);
         }))
         {

@@ -1,0 +1,36 @@
+using Engine;
+using Engine.Raylib;
+
+namespace App;
+
+/// <summary>Plays in the desktop window; with autoplay the autopilot's pointer replaces the mouse.</summary>
+public static class WindowRun
+{
+    const double DefaultScreenshotSeconds = 3;
+
+    public static int Play(CommandLine options, SceneList scenes)
+    {
+        RaylibHost host;
+        try
+        {
+            host = new RaylibHost(new RaylibHostSettings { Scenes = scenes, StorePath = options.StorePath, DataFolder = options.DataDir });
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
+        {
+            Console.Error.WriteLine($"No window could be opened: {e.Message} Run with --headless where there is no display.");
+            return 1;
+        }
+        using (host)
+        {
+            host.LoadScene(options.Level);
+            if (options.Autoplay)
+            {
+                var pointer = new ScriptedInput();
+                host.Runtime.Input.Source = pointer;
+                Autopilots.Start(pointer);
+            }
+            double? seconds = options.Seconds ?? (options.ScreenshotPath is null ? null : DefaultScreenshotSeconds);
+            return host.Run(seconds, options.ScreenshotPath);
+        }
+    }
+}

@@ -1,0 +1,259 @@
+using System.Collections.Generic;
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// Plays a level the way a person would: by dragging the pointer. It looks at what a player sees (the
+/// traffic ahead and beside the car, which pick-ups glow as wanted, where the gates stand), picks a lane,
+/// and drags towards it through the input seam. It never calls the game's code.
+/// </summary>
+public class Autopilot : Component
+{
+    /// <summary>The input the game reads; the autopilot holds and moves its pointer.</summary>
+    public ScriptedInput Pointer;
+
+    static readonly float[] Lanes = [-0.47f, 0f, 0.47f];
+
+    const float LookAhead = 3.2f;
+    const float MaxDragPixelsPerFrame = 100f;
+
+    /// <summary>How much better another lane must look before the autopilot leaves the one it chose.</summary>
+    const float Stickiness = 12f;
+
+    readonly List<Traffic> _traffic = new();
+    readonly List<Item> _items = new();
+    readonly List<double> _gates = new();
+    readonly List<SpeedChanger> _gateObjects = new();
+    int _seenVersion = -1;
+    CarMove _car;
+    float _targetLane;
+    SplineFollower _follower;
+    SplinePath _road;
+    bool _regrab;
+
+    readonly record struct Traffic(SplineFollower Follower, BotAIcarSetter Car);
+
+    readonly record struct Item(Collectable Collectable, double Percent, float Lateral);
+
+    protected override void Awake() => DontDestroyOnLoad(GameObject);
+
+    /// <summary>How long the autopilot looks at a win or fail panel before it taps its button.</summary>
+    const float PanelPause = 2f;
+
+    float _panelShownFor;
+    bool _tapping;
+
+    protected override void Update()
+    {
+        if (Pointer == null) return;
+        Refresh();
+        if (TapPanelButton()) return;
+        if (_car == null || _car._moveEnum != MoveEnum.Moving || _road == null)
+        {
+            Pointer.Release();
+            return;
+        }
+        float worldPerValue = _car.Transform.LossyScale.X;
+        float current = _car.CurrentValue * worldPerValue;
+        _targetLane = ChooseLane(current);
+        Drag(_targetLane / worldPerValue);
+    }
+
+    /// <summary>Looks at the scene again when something was added or removed (a new level, a spawned effect).</summary>
+    void Refresh()
+    {
+        int version = EngineRuntime.Current.World.Version;
+        if (version == _seenVersion && _car != null) return;
+        _seenVersion = version;
+        _car = FindFirstObjectByType<CarMove>();
+        _follower = _car?.GetComponent<SplineFollower>();
+        _road = _follower?.Path;
+        _traffic.Clear();
+        _items.Clear();
+        _gates.Clear();
+        _gateObjects.Clear();
+        if (_road == null) return;
+        foreach (var car in FindObjectsByType<BotAIcarSetter>())
+            if (car.GetComponent<SplineFollower>() is { } f && f.Path == _road) _traffic.Add(new Traffic(f, car));
+        foreach (var item in FindObjectsByType<Collectable>())
+        {
+            var position = item.Transform.Position;
+            double percent = _road.Project(position);
+            var sample = _road.Evaluate(percent);
+            _items.Add(new Item(item, percent, Vector3.Dot(position - sample.Position, sample.Right)));
+        }
+        foreach (var gate in FindObjectsByType<SpeedChanger>())
+        {
+            _gates.Add(_road.Project(gate.Transform.Position));
+            _gateObjects.Add(gate);
+        }
+    }
+
+    float ChooseLane(float current)
+    {
+        double here = _follower.Percent;
+        float length = _road.Length;
+        bool pilWanted = WantsPil();
+        float kept = _targetLane;
+        float keptScore = Score(kept, current, here, length, pilWanted) + Stickiness;
+        bool keptSafe = PassageClear(current, kept, here, length);
+        float best = kept;
+        float bestScore = keptSafe ? keptScore : float.NegativeInfinity;
+        foreach (float lane in Lanes)
+        {
+            if (lane == kept || !PassageClear(current, lane, here, length)) continue;
+            float score = Score(lane, current, here, length, pilWanted);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = lane;
+            }
+        }
+        // With no safe change at all, hold the lane the car is in now.
+        return bestScore == float.NegativeInfinity ? Nearest(current) : best;
+    }
+
+    float Score(float lane, float current, double here, float length, bool pilWanted) =>
+        -MathF.Abs(lane - current) * 4f - TrafficCost(lane, here, length) + ItemScore(lane, here, length) + GateScore(lane, here, length, pilWanted);
+
+    static float Nearest(float lateral)
+    {
+        float best = Lanes[0];
+        foreach (float lane in Lanes)
+            if (MathF.Abs(lane - lateral) < MathF.Abs(best - lateral)) best = lane;
+        return best;
+    }
+
+    /// <summary>
+    /// A change of lane is only safe when no car is beside the car, or will be while it crosses, in any lane
+    /// the car passes through. The car closes in on slower traffic while it slides over, so the window
+    /// reaches further ahead than behind.
+    /// </summary>
+    bool PassageClear(float from, float to, double here, float length)
+    {
+        if (MathF.Abs(to - from) < 0.05f) return true;
+        float low = MathF.Min(from, to), high = MathF.Max(from, to);
+        // A slide across one lane takes about a third of a second, across two about half a second.
+        float slide = 0.3f + MathF.Abs(to - from) * 0.3f;
+        float speed = _car.SpeedCar;
+        foreach (var t in _traffic)
+        {
+            if (!t.Follower.Follow) continue;
+            float x = t.Follower.Offset.X;
+            if (x + 0.25f < low || x - 0.25f > high) continue;
+            float ahead = (float)(t.Follower.Percent - here) * length;
+            float closing = speed - t.Follower.Speed;
+            float reachAhead = CarLength + MathF.Max(0f, closing) * slide + 0.1f;
+            float reachBehind = CarLength + MathF.Max(0f, -closing) * slide + 0.1f;
+            if (ahead > -reachBehind && ahead < reachAhead) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Two cars overlap along the road while their centres are closer than this.</summary>
+    const float CarLength = 0.55f;
+
+    float TrafficCost(float lane, double here, float length)
+    {
+        float cost = 0f;
+        foreach (var t in _traffic)
+        {
+            if (!t.Follower.Follow || MathF.Abs(t.Follower.Offset.X - lane) > 0.3f) continue;
+            float ahead = (float)(t.Follower.Percent - here) * length;
+            if (ahead > -0.6f && ahead < LookAhead) cost += 100f * (1.3f - ahead / LookAhead);
+        }
+        return cost;
+    }
+
+    float ItemScore(float lane, double here, float length)
+    {
+        float score = 0f;
+        foreach (var item in _items)
+        {
+            if (!item.Collectable.GameObject.ActiveInHierarchy || MathF.Abs(item.Lateral - lane) > 0.25f) continue;
+            float ahead = (float)(item.Percent - here) * length;
+            if (ahead < 0.05f || ahead > LookAhead) continue;
+            bool wanted = item.Collectable.Circles.Length > 1 && item.Collectable.Circles[1].ActiveSelf;
+            score += wanted ? 20f : -35f;
+        }
+        return score;
+    }
+
+    float GateScore(float lane, double here, float length, bool pilWanted)
+    {
+        float score = 0f;
+        for (int i = 0; i < _gates.Count; i++)
+        {
+            if (!_gateObjects[i].GameObject.ActiveInHierarchy) continue;
+            float ahead = (float)(_gates[i] - here) * length;
+            if (ahead < 0f || ahead > LookAhead) continue;
+            // Keep the kind the pick-ups ahead glow for: Pil is chosen on the left side, Bidon on the right.
+            float side = pilWanted ? Lanes[0] : Lanes[2];
+            score += MathF.Abs(lane - side) < 0.05f ? 15f : -15f;
+        }
+        return score;
+    }
+
+    bool WantsPil()
+    {
+        foreach (var item in _items)
+            if (item.Collectable.GameObject.ActiveInHierarchy && item.Collectable.Circles.Length > 1)
+                return item.Collectable.Circles[1].ActiveSelf == (item.Collectable.Type == Collectible.Pil);
+        return true;
+    }
+
+    /// <summary>
+    /// Once a panel with a button is shown (the level is won or lost), waits a moment and taps the button:
+    /// down on one frame, up on the next, as a finger would.
+    /// </summary>
+    bool TapPanelButton()
+    {
+        var button = FindFirstObjectByType<UiButton>();
+        if (button == null)
+        {
+            _panelShownFor = 0f;
+            return false;
+        }
+        if (_tapping)
+        {
+            Pointer.Release();
+            _tapping = false;
+            _panelShownFor = 0f;
+            return true;
+        }
+        _panelShownFor += Time.UnscaledDeltaTime;
+        if (_panelShownFor < PanelPause)
+        {
+            Pointer.Release();
+            return true;
+        }
+        var rect = button.GetComponent<UiRect>()?.ScreenRect ?? default;
+        Pointer.Hold(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
+        _tapping = true;
+        return true;
+    }
+
+    /// <summary>Drags towards the steered position; near the screen's edge it lets go and grabs again in the middle.</summary>
+    void Drag(float targetValue)
+    {
+        float width = Screen.Width;
+        if (_regrab || !Pointer.PointerHeld)
+        {
+            _regrab = false;
+            Pointer.Hold(new Vector2(width * 0.5f, Screen.Height * 0.7f));
+            return;
+        }
+        float delta = targetValue - _car.value;
+        if (MathF.Abs(delta) < 0.05f || _car.sensivityGround <= 0f) return;
+        float pixels = delta / (_car.sensivityGround * 30f) * _car.ScreenWidthRatio;
+        pixels = System.Math.Clamp(pixels, -MaxDragPixelsPerFrame, MaxDragPixelsPerFrame);
+        var position = Pointer.PointerPosition + new Vector2(pixels, 0f);
+        if (position.X < width * 0.05f || position.X > width * 0.95f)
+        {
+            Pointer.Release();
+            _regrab = true;
+            return;
+        }
+        Pointer.Hold(position);
+    }
+}

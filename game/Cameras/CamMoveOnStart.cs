@@ -1,0 +1,7 @@
+public enum CamMoveOnStart
+{
+    Idle = 0,
+    BackWard = 1,
+    OnWard = 2,
+    End = 3,
+}

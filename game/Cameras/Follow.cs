@@ -1,0 +1,6 @@
+public enum Follow
+{
+    Idle = 0,
+    MoveWithOffset = 1,
+    MoveTransform = 2,
+}

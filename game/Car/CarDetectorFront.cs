@@ -1,0 +1,115 @@
+using System.Globalization;
+using Engine;
+
+/// <summary>
+/// Looks ahead in the car's lane from its own place on the road: brakes the car behind traffic cars and
+/// to a stop at a red light's trigger, and accelerates it back to the cruising speed when the way is clear.
+/// </summary>
+public class CarDetectorFront : Component
+{
+    public SplineFollower _splineFollower;
+    public CarMove _carMove;
+    public float SlowRate;
+    public float SpeedRate;
+    public float defaultSpeed;
+    public float currentSpeed;
+    public bool RoadIsEmpty = true;
+    public static CarDetectorFront instance;
+    public bool DontSpeedAgain;
+
+    // The speed line repeats every frame with the same values while cruising or braking behind a car;
+    // keeping the last text avoids building an identical string sixty times a second.
+    bool _lastLogSlowing;
+    float _lastLogTarget = float.NaN;
+    string _lastLogLine;
+
+    protected override void Start()
+    {
+        instance = this;
+        defaultSpeed = _carMove.SpeedCar;
+        currentSpeed = _carMove.SpeedCar;
+        _splineFollower.Speed = _carMove.SpeedCar;
+    }
+
+    protected override void Update()
+    {
+        SlowRate = 3f * defaultSpeed;
+        SpeedRate = currentSpeed;
+        Transform.LocalPosition = new System.Numerics.Vector3(_carMove.value, 0f, 0f);
+        _splineFollower.Move(currentSpeed * Time.DeltaTime);
+        if (RoadIsEmpty) SetSpeed(false, defaultSpeed);
+    }
+
+    protected override void OnTriggerStay(Collider other)
+    {
+        if (other.CompareTag("CarAI"))
+        {
+            var follower = other.Transform.Parent?.GameObject.GetComponent<SplineFollower>();
+            if (follower != null)
+            {
+                SetSpeed(true, follower.Speed);
+                RoadIsEmpty = false;
+            }
+        }
+        else if (other.CompareTag("Red"))
+        {
+            DontSpeedAgain = true;
+            SetSpeed(true, 0f);
+        }
+    }
+
+    protected override void OnTriggerExit(Collider other)
+    {
+        if (!DontSpeedAgain && other.CompareTag("CarAI")) RoadIsEmpty = true;
+    }
+
+    public void SetSpeed(bool Slowing, float targetSpeed)
+    {
+        if (DontSpeedAgain)
+        {
+            Slowing = true;
+            targetSpeed = 0f;
+        }
+        Log.Info(SpeedLine(Slowing, targetSpeed));
+        float dt = Time.DeltaTime;
+        if (Slowing)
+        {
+            if (currentSpeed > targetSpeed)
+            {
+                currentSpeed -= dt * SlowRate;
+                _carMove.SpeedCar = currentSpeed;
+                _carMove.BreakDown();
+            }
+            else
+            {
+                currentSpeed = targetSpeed;
+                _carMove.SpeedCar = targetSpeed;
+                _carMove.BreakUp();
+            }
+        }
+        else if (currentSpeed < defaultSpeed)
+        {
+            _carMove.BreakUp();
+            currentSpeed += dt * SpeedRate;
+            _carMove.SpeedCar = currentSpeed;
+            _splineFollower.Speed = currentSpeed;
+        }
+    }
+
+    public void ChangeSpeedWithIndicator(float _speed)
+    {
+        defaultSpeed = _speed;
+        currentSpeed = _speed;
+    }
+
+    string SpeedLine(bool slowing, float target)
+    {
+        if (_lastLogLine == null || slowing != _lastLogSlowing || !target.Equals(_lastLogTarget))
+        {
+            _lastLogSlowing = slowing;
+            _lastLogTarget = target;
+            _lastLogLine = "Is slowing: " + (slowing ? "True" : "False") + " target speed: " + target.ToString(CultureInfo.InvariantCulture);
+        }
+        return _lastLogLine;
+    }
+}

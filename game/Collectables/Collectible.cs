@@ -1,0 +1,5 @@
+public enum Collectible
+{
+    Pil = 0,
+    Bidon = 1,
+}

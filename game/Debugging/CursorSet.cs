@@ -1,0 +1,52 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The debug cursor: a custom pointer image that C toggles, and the digit keys 1 to 8, which load the first
+/// eight scenes. One instance serves the whole application.
+/// </summary>
+public class CursorSet : Component
+{
+    static readonly KeyCode[] SceneKeys =
+    [
+        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4,
+        KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8,
+    ];
+
+    public Texture2D CUrsor;
+    public bool CursorEnabled = true;
+    public static CursorSet handle;
+    public Vector2 CursorPlace;
+
+    protected override void Awake()
+    {
+        if (handle != null)
+        {
+            Destroy(this);
+            return;
+        }
+        handle = this;
+        DontDestroyOnLoad(GameObject);
+    }
+
+    protected override void Start() => Cursor.SetCursor(CUrsor, CursorPlace, CursorMode.ForceSoftware);
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.C))
+        {
+            if (CursorEnabled)
+            {
+                CursorEnabled = false;
+                Cursor.SetCursor(null, Vector2.Zero, CursorMode.ForceSoftware);
+            }
+            else
+            {
+                Cursor.SetCursor(CUrsor, CursorPlace, CursorMode.ForceSoftware);
+                CursorEnabled = true;
+            }
+        }
+        for (int i = 0; i < SceneKeys.Length; i++)
+            if (Input.GetKeyDown(SceneKeys[i])) SceneManager.LoadScene(i);
+    }
+}

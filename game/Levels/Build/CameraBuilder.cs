@@ -1,0 +1,78 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The main camera with its driver-following component, the intro flight, and the winning view. The
+/// flight path ends a little beyond the camera's spot behind the car, so the flying camera passes the
+/// spot, its distance stops shrinking, and the flight hands over to the car.
+/// </summary>
+public static class CameraBuilder
+{
+    /// <summary>The fraction of the flight path the flight begins at; it runs back to 0.</summary>
+    const double FlightStart = 0.1;
+
+    public static void Build(LevelScene level)
+    {
+        var spot = level.CamCarPos;
+        var start = level.At(level.Data.Player.Start);
+        var forward = start.Direction;
+        var up = start.Up;
+
+        var flightObject = LevelScene.Object("Cam Flight");
+        var path = flightObject.AddComponent<SplinePath>();
+        var origin = spot.Position;
+        path.SetPoints(
+        [
+            origin + forward * 0.35f - up * 0.08f,
+            origin,
+            origin + forward * 6f + up * 2.5f,
+            origin + forward * 14f + up * 5.5f,
+            origin + forward * 22f + up * 8f,
+            origin + forward * 200f + up * 70f,
+        ]);
+        // The flight runs backwards, from far ahead towards the car: the positioner's object faces back along it.
+        var rider = LevelScene.Object("Cam Flight Rider");
+        var positioner = rider.AddComponent<SplinePositioner>();
+        positioner.Path = path;
+        positioner.SetPercent(FlightStart);
+        var flightPlace = LevelScene.Object("Cam Flight Place", rider.Transform, rotation: MathUtil.Euler(18f, 0f, 0f));
+
+        var flight = rider.AddComponent<CamMoveOnSpline>();
+        flight._camMove = CamMoveOnStart.BackWard;
+        flight.BackMoveSpeed = 1.0;
+        flight.CamCarPos = spot;
+        flight.CamPlace = flightPlace.Transform;
+        flight.DistanceValueForStop = 1.5f;
+        flight._carMove = level.CarMove;
+        level.Flight = flight;
+
+        var cameraObject = LevelScene.Object("Main Camera");
+        cameraObject.Tag = "MainCamera";
+        cameraObject.Transform.SetPositionAndRotation(flightPlace.Transform.Position, flightPlace.Transform.Rotation);
+        level.Camera = cameraObject.AddComponent<Camera>();
+        level.Camera.FieldOfView = 58f;
+        level.Camera.BackgroundColor = level.Looks.Sky;
+        level.Camera.FarClip = 150f;
+        flight.CurrentCam = cameraObject.Transform;
+        level.CamMove = cameraObject.AddComponent<CamMove>();
+        level.CamMove._camMoveOnSpline = flight;
+        level.CamMove._follow = Follow.Idle;
+        level.CarManager._camMove = level.CamMove;
+
+        BuildWinView(level);
+    }
+
+    /// <summary>Beside the road past the finish, looking back at where the car comes to rest.</summary>
+    static void BuildWinView(LevelScene level)
+    {
+        var rest = level.At(level.Ahead(level.Data.Finish, level.Data.Player.Speed * 1.3f));
+        var camera = rest.Position + rest.Direction * 2.4f + rest.Right * 1.9f + rest.Up * 0.6f;
+        var look = rest.Position - camera;
+        var yaw = Transform.LookRotation(new Vector3(look.X, 0f, look.Z), Vector3.UnitY);
+        // The camera hangs from the anchor at the car's camera spot offset; place the view so that offset lands on 'camera'.
+        var offset = Vector3.Transform(level.CamCarPos.LocalPosition * PlayerBuilder.CarScale, yaw);
+        var view = LevelScene.Object("Cam Place Win Game", position: camera - offset, rotation: yaw);
+        view.Transform.LocalScale = Vector3.One;
+        level.WinView = view.Transform;
+    }
+}

@@ -1,0 +1,174 @@
+using System.Numerics;
+using Engine;
+
+/// <summary>
+/// The screen-space interface of a level: the countdown (number or indicator), the two progress sliders,
+/// the upgrade bar with the chosen kind's image, the praise texts, the faces and the win and fail panels.
+/// Laid out for 1280 by 720 and scaled with the window's height.
+/// </summary>
+public sealed class Hud
+{
+    public UiText CountDownText;
+    public GameObject[] TextAnims;
+    public GameObject IndicatorHolder;
+    public UiImage Indicator;
+    public UiSlider SliderCar;
+    public UiSlider SliderRedLight;
+    public UiImage FillImage;
+    public GameObject ImagesParent;
+    public GameObject PilImage;
+    public GameObject BidonImage;
+    public GameObject PraiseTexts;
+    public GameObject WonFace;
+    public GameObject LostFace;
+    public GameObject WinPanel;
+    public GameObject FailPanel;
+    public UiButton NextButton;
+    public UiButton RestartButton;
+
+    static readonly Color Ink = Color.FromHex("#1d2330");
+
+    public static Hud Build(LevelScene level)
+    {
+        var hud = new Hud();
+        var canvas = LevelScene.Object("Canvas");
+        var ui = canvas.AddComponent<UiCanvas>();
+        ui.ReferenceResolution = new Vector2(1280, 720);
+        ui.MatchWidthOrHeight = 1f;
+        var root = canvas.Transform;
+
+        hud.CountDownText = Text(root, "Count Down", "", 112, Color.White, Top(0, 18), new Vector2(320, 130));
+        hud.CountDownText.OutlineWidth = 4f;
+        var anims = new GameObject[3];
+        (string digit, string colour)[] digits = [("1", "#ff3b3b"), ("2", "#ff9f1a"), ("3", "#ffd23f")];
+        for (int i = 0; i < 3; i++)
+        {
+            var text = Text(root, "Count Down " + digits[i].digit, digits[i].digit, 150, Color.FromHex(digits[i].colour), Top(0, 0), new Vector2(320, 170));
+            text.OutlineWidth = 6f;
+            text.GameObject.AddComponent<PopIn>();
+            text.GameObject.SetActive(false);
+            anims[i] = text.GameObject;
+        }
+        hud.TextAnims = anims;
+        // The indicator's component lives on a holder that stays shown; only the coloured image hides.
+        hud.IndicatorHolder = Element(root, "Indicator", Top(0, 26), new Vector2(104, 104)).GameObject;
+        hud.Indicator = Image(hud.IndicatorHolder.Transform, "Indicator Image", Color.FromHex("#39d353"), Centre(0, 0), new Vector2(104, 104), Textures.SoftDot);
+        hud.Indicator.GameObject.SetActive(false);
+
+        Text(root, "Crossing Label", "TO THE CROSSING", 20, Color.White, new Layout(new(0, 0), new(0, 0), new(32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
+        hud.SliderCar = Slider(root, "Slider Car", new Layout(new(0, 0), new(0, 0), new(32, 56)), Color.FromHex("#3ddc84"));
+        Text(root, "Red Light Label", "RED LIGHT", 20, Color.White, new Layout(new(1, 0), new(1, 0), new(-32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
+        hud.SliderRedLight = Slider(root, "Slider Red Light", new Layout(new(1, 0), new(1, 0), new(-32, 56)), Color.FromHex("#ff4d4d"));
+
+        var bar = Image(root, "Upgrade Bar", new Color(0f, 0f, 0f, 0.45f), new Layout(new(0, 1), new(0, 1), new(32, -34)), new Vector2(300, 30), null, 14f);
+        hud.FillImage = Image(bar.Transform, "Upgrade Fill", Color.FromHex("#ffc928"), new Layout(new(0, 0.5f), new(0, 0.5f), new(4, 0)), new Vector2(292, 22), null, 11f);
+        hud.FillImage.Fill = ImageFill.Horizontal;
+        hud.FillImage.FillAmount = 0f;
+        Text(bar.Transform, "Upgrade Label", "UPGRADE", 18, Color.White, new Layout(new(0, 0), new(0, 1), new(4, -4)), new Vector2(200, 24)).OutlineWidth = 2f;
+        var images = Element(root, "Selection Images", new Layout(new(0, 1), new(0, 1), new(340, -24)), new Vector2(64, 64));
+        hud.ImagesParent = images.GameObject;
+        hud.PilImage = Image(images.Transform, "Pil Selection", Color.White, Centre(0, 0), new Vector2(64, 64), Sprites.Battery).GameObject;
+        hud.BidonImage = Image(images.Transform, "Bidon Selection", Color.White, Centre(0, 0), new Vector2(64, 64), Sprites.Jerrycan).GameObject;
+        hud.PilImage.SetActive(false);
+        hud.BidonImage.SetActive(false);
+        hud.ImagesParent.SetActive(false);
+
+        var praise = Element(root, "Praise Texts", new Layout(new(0.5f, 0.36f), new(0.5f, 0.5f), Vector2.Zero), new Vector2(600, 110));
+        (string text, string colour)[] words = [("PERFECT!", "#ffd23f"), ("GREAT!", "#3ddc84"), ("AWESOME!", "#4cc9f0"), ("NICE!", "#ff7ab6"), ("SUPER!", "#ff9f1a")];
+        foreach (var (word, colour) in words)
+        {
+            var text = Text(praise.Transform, word, word, 78, Color.FromHex(colour), Centre(0, 0), new Vector2(600, 110));
+            text.OutlineWidth = 5f;
+            text.GameObject.AddComponent<PopIn>();
+            text.GameObject.AddComponent<HideAfter>();
+            text.GameObject.SetActive(false);
+        }
+        praise.GameObject.AddComponent<SuccessfulGreenPassTexts>();
+        hud.PraiseTexts = praise.GameObject;
+
+        hud.WonFace = Face(root, "Won Face", Sprites.HappyFace);
+        hud.LostFace = Face(root, "Lost Face", Sprites.SadFace);
+        (hud.WinPanel, hud.NextButton) = Panel(root, "Level Win", "LEVEL COMPLETE!", Color.FromHex("#23a55a"), "NEXT", Color.FromHex("#3ddc84"), level.Data.Name);
+        (hud.FailPanel, hud.RestartButton) = Panel(root, "Level Failed", "LEVEL FAILED", Color.FromHex("#d62839"), "RESTART", Color.FromHex("#ff9f1a"), level.Data.Name);
+
+        Text(root, "Level Name", level.Data.Name.ToUpperInvariant(), 20, new Color(1f, 1f, 1f, 0.85f), new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -18)), new Vector2(600, 30)).OutlineWidth = 2f;
+        return hud;
+    }
+
+    static GameObject Face(Transform root, string name, Texture2D sprite)
+    {
+        var face = Image(root, name, Color.White, new Layout(new(0.5f, 0.5f), new(0.5f, 0.5f), new(0, -210)), new Vector2(130, 130), sprite);
+        face.GameObject.AddComponent<PopIn>();
+        face.GameObject.SetActive(false);
+        return face.GameObject;
+    }
+
+    static (GameObject panel, UiButton button) Panel(Transform root, string name, string title, Color titleColour, string action, Color actionColour, string levelName)
+    {
+        var panel = Image(root, name, new Color(0.05f, 0.07f, 0.12f, 0.45f), new Layout(Vector2.Zero, Vector2.Zero, Vector2.Zero, Stretch: true), Vector2.Zero);
+        var card = Image(panel.Transform, "Card", new Color(1f, 1f, 1f, 0.96f), Centre(0, 30), new Vector2(540, 300), null, 28f);
+        Text(card.Transform, "Title", title, 54, titleColour, new Layout(new(0.5f, 0), new(0.5f, 0), new(0, 34)), new Vector2(520, 70));
+        Text(card.Transform, "Subtitle", levelName, 26, Ink, new Layout(new(0.5f, 0), new(0.5f, 0), new(0, 108)), new Vector2(520, 40));
+        var button = Image(card.Transform, action, actionColour, new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -34)), new Vector2(240, 76), null, 22f);
+        Text(button.Transform, "Label", action, 36, Color.White, Centre(0, 0), new Vector2(240, 76)).OutlineWidth = 2f;
+        var click = button.GameObject.AddComponent<UiButton>();
+        panel.GameObject.SetActive(false);
+        return (panel.GameObject, click);
+    }
+
+    readonly record struct Layout(Vector2 Anchor, Vector2 Pivot, Vector2 Position, bool Stretch = false);
+
+    static Layout Top(float x, float y) => new(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(x, y));
+
+    static Layout Centre(float x, float y) => new(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(x, y));
+
+    static UiRect Element(Transform parent, string name, Layout layout, Vector2 size)
+    {
+        var go = LevelScene.Object(name, parent);
+        var rect = go.AddComponent<UiRect>();
+        if (layout.Stretch)
+        {
+            rect.AnchorMin = Vector2.Zero;
+            rect.AnchorMax = Vector2.One;
+            rect.SizeDelta = Vector2.Zero;
+        }
+        else
+        {
+            rect.AnchorMin = rect.AnchorMax = layout.Anchor;
+            rect.SizeDelta = size;
+        }
+        rect.Pivot = layout.Pivot;
+        rect.AnchoredPosition = layout.Position;
+        return rect;
+    }
+
+    static UiText Text(Transform parent, string name, string text, float size, Color colour, Layout layout, Vector2 box)
+    {
+        var rect = Element(parent, name, layout, box);
+        var label = rect.GameObject.AddComponent<UiText>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = colour;
+        label.Alignment = TextAlignment.Center;
+        return label;
+    }
+
+    static UiImage Image(Transform parent, string name, Color colour, Layout layout, Vector2 size, Texture2D sprite = null, float corner = 0f)
+    {
+        var rect = Element(parent, name, layout, size);
+        var image = rect.GameObject.AddComponent<UiImage>();
+        image.Color = colour;
+        image.Sprite = sprite;
+        image.CornerRadius = corner;
+        return image;
+    }
+
+    static UiSlider Slider(Transform parent, string name, Layout layout, Color fill)
+    {
+        var rect = Element(parent, name, layout, new Vector2(330, 24));
+        var slider = rect.GameObject.AddComponent<UiSlider>();
+        slider.FillColor = fill;
+        slider.CornerRadius = 12f;
+        return slider;
+    }
+}

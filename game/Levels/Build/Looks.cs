@@ -1,0 +1,90 @@
+using Engine;
+
+/// <summary>
+/// The materials of one level. They are made fresh for every load, because the game changes some of them
+/// in play (lamps, the dissolve values of the car models) and a restart must begin from the scene's values.
+/// </summary>
+public sealed class Looks
+{
+    public Looks(string theme)
+    {
+        Theme = theme;
+        Props = Lit("props", Color.White, Palette.Atlas);
+        Road = Lit("road", Color.White, Textures.Road);
+        Ground = Lit("ground", Color.White, theme == "snow" ? Sprites.Snow : Textures.Grass);
+        Curb = Lit("curb", Palette.Of(Swatch.Concrete), null);
+        Checker = Lit("checker", Color.White, Textures.Checker);
+
+        RedOff = Lamp("red lamp off", Color.FromHex("#4a1010"), Color.Black, glow: false);
+        RedOn = Lamp("red lamp on", Color.FromHex("#ff3030"), Color.FromHex("#ff2020"), glow: true);
+        GreenOff = Lamp("green lamp off", Color.FromHex("#0e3a1c"), Color.Black, glow: false);
+        GreenOn = Lamp("green lamp on", Color.FromHex("#3dff7a"), Color.FromHex("#22ff66"), glow: true);
+        YellowOff = Lamp("yellow lamp off", Color.FromHex("#4a3a0a"), Color.Black, glow: false);
+        CrossingRed = Lamp("crossing red lamp", Color.FromHex("#5a1414"), Color.FromHex("#ff2020"), glow: true);
+
+        GatePil = Unlit("gate pil side", Color.FromHex("#3d8bff").WithAlpha(0.55f));
+        GateBidon = Unlit("gate bidon side", Color.FromHex("#ff7a1a").WithAlpha(0.55f));
+        RingWanted = Unlit("ring wanted", Color.FromHex("#39ff88").WithAlpha(0.9f));
+        RingUnwanted = Unlit("ring not wanted", Color.FromHex("#ff3b3b").WithAlpha(0.9f));
+        Invisible = Unlit("invisible", Color.Clear);
+
+        CarModels = new Material[global::CarModels.Count];
+        for (int i = 0; i < CarModels.Length; i++)
+        {
+            CarModels[i] = new Material("car model " + i, Shaders.Dissolve) { Texture = Palette.Atlas };
+            CarModels[i].SetFloat("Vector1_2D2E7A8C", 3.5f);
+            // At rest a model is whole: the transition's "outgoing" side shows it at 3.5; an upgrade then marks the
+            // next model as incoming, so it appears while this one dissolves.
+            CarModels[i].SetInt("Boolean_3bc13471eec74eaea61d44c26baf510d", 1);
+        }
+    }
+
+    public string Theme { get; }
+
+    public Material Props { get; }
+    public Material Road { get; }
+    public Material Ground { get; }
+    public Material Curb { get; }
+    public Material Checker { get; }
+    public Material RedOff { get; }
+    public Material RedOn { get; }
+    public Material GreenOff { get; }
+    public Material GreenOn { get; }
+    public Material YellowOff { get; }
+    public Material CrossingRed { get; }
+    public Material GatePil { get; }
+    public Material GateBidon { get; }
+    public Material RingWanted { get; }
+    public Material RingUnwanted { get; }
+    public Material Invisible { get; }
+
+    /// <summary>One dissolve material per car model, in upgrade order.</summary>
+    public Material[] CarModels { get; }
+
+    public Color Sky => Theme switch
+    {
+        "dusk" => Color.FromHex("#f2a66b"),
+        "snow" => Color.FromHex("#cfdbe6"),
+        _ => Color.FromHex("#8cc8f0"),
+    };
+
+    public Color SunColor => Theme == "dusk" ? Color.FromHex("#ffd0a0") : Color.FromHex("#fff6e8");
+
+    public Color Ambient => Theme switch
+    {
+        "dusk" => Color.FromHex("#6a5a72"),
+        "snow" => Color.FromHex("#8a96a8"),
+        _ => Color.FromHex("#7d8aa0"),
+    };
+
+    static Material Lit(string name, Color color, Texture2D texture) => new(name, Shaders.Lit) { Color = color, Texture = texture };
+
+    static Material Unlit(string name, Color color) => new(name, Shaders.Unlit) { Color = color };
+
+    static Material Lamp(string name, Color color, Color emission, bool glow)
+    {
+        var material = new Material(name, Shaders.Lit) { Color = color, EmissionColor = emission };
+        material.SetFloat("_UseEmission", glow ? 1f : 0f);
+        return material;
+    }
+}

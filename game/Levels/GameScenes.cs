@@ -1,0 +1,33 @@
+using System.Collections.Generic;
+using System.IO;
+using Engine;
+
+/// <summary>The game's scene list: one scene per level file, in the order of their names.</summary>
+public static class GameScenes
+{
+    /// <summary>The folder the level files ship in, next to the program.</summary>
+    public static string LevelFolder => Path.Combine(System.AppContext.BaseDirectory, "levels");
+
+    /// <summary>Reads and checks every level, so that a broken file stops the game at start with one clear message.</summary>
+    public static List<LevelData> LoadLevels(string folder = null)
+    {
+        folder ??= LevelFolder;
+        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : [];
+        if (files.Length == 0) throw new LevelFormatException($"no level files (*.json) in '{folder}'");
+        System.Array.Sort(files, System.StringComparer.Ordinal);
+        var levels = new List<LevelData>();
+        foreach (var file in files) levels.Add(LevelFile.Load(file));
+        return levels;
+    }
+
+    public static SceneList Build(IReadOnlyList<LevelData> levels)
+    {
+        var scenes = new SceneList();
+        foreach (var level in levels)
+        {
+            var data = level;
+            scenes.Add(data.Name, () => LevelBuilder.Build(data));
+        }
+        return scenes;
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using Engine;
+
+/// <summary>
+/// The countdown shown to the player: a number that ends with three one-second animations, or the
+/// coloured indicator. It runs on its own clock beside the light's timer.
+/// </summary>
+public class CountDownManager : Component
+{
+    public UiText CountDownText;
+    public static CountDownManager instance;
+    public GameObject[] TextAnims = [];
+    public CountDownEnum _countDownEnum;
+    public float CurrentCountDown;
+    public float TargetCountDown;
+    public bool IndicatorEnabled;
+
+    protected override void Awake() => instance = this;
+
+    protected override void Update()
+    {
+        float dt = Time.DeltaTime;
+        switch (_countDownEnum)
+        {
+            case CountDownEnum.Counting:
+                CountDownText.Text = (TargetCountDown + 1f).ToString("f0", CultureInfo.InvariantCulture);
+                if (CurrentCountDown > TargetCountDown)
+                {
+                    CurrentCountDown -= dt;
+                }
+                else if (TargetCountDown < 3.1f)
+                {
+                    TextAnims[2].SetActive(true);
+                    _countDownEnum = CountDownEnum.Last3;
+                    CurrentCountDown = 1f;
+                    CountDownText.Text = "";
+                }
+                else
+                {
+                    TargetCountDown -= 1f;
+                }
+                break;
+            case CountDownEnum.CountingIndicator:
+                if (CurrentCountDown > 0f)
+                {
+                    CurrentCountDown -= dt;
+                    if (CurrentCountDown > 3f) { }
+                    else if (CurrentCountDown > 0.1f) LightIndicator.instance.SetYellow();
+                    else LightIndicator.instance.SetRed();
+                }
+                break;
+            case CountDownEnum.Last3:
+                if (CurrentCountDown > 0f) CurrentCountDown -= dt;
+                else
+                {
+                    TextAnims[1].SetActive(true);
+                    _countDownEnum = CountDownEnum.Last2;
+                    CurrentCountDown = 1f;
+                }
+                break;
+            case CountDownEnum.Last2:
+                if (CurrentCountDown > 0f) CurrentCountDown -= dt;
+                else
+                {
+                    TextAnims[0].SetActive(true);
+                    _countDownEnum = CountDownEnum.Last;
+                    CurrentCountDown = 1f;
+                }
+                break;
+            case CountDownEnum.Last:
+                if (CurrentCountDown > 0f) CurrentCountDown -= dt;
+                else
+                {
+                    CountDownCompleted();
+                    _countDownEnum = CountDownEnum.End;
+                }
+                break;
+        }
+    }
+
+    public void StartCountDown(float timer)
+    {
+        if (IndicatorEnabled)
+        {
+            CurrentCountDown = timer;
+            _countDownEnum = CountDownEnum.CountingIndicator;
+            LightIndicator.instance.StartIndicator();
+            return;
+        }
+        foreach (var anim in TextAnims) anim.SetActive(false);
+        CurrentCountDown = timer;
+        if (timer > 3f)
+        {
+            TargetCountDown = timer - 1f;
+            _countDownEnum = CountDownEnum.Counting;
+        }
+    }
+
+    public void CountDownCompleted() => Log.Info("CountDown completed, player failed");
+
+    public void EndCountDown() { }
+}
