@@ -24,6 +24,7 @@ public class Autopilot : Component
     readonly List<Item> _items = new();
     readonly List<double> _gates = new();
     readonly List<SpeedChanger> _gateObjects = new();
+    readonly List<UiButton> _buttons = new();
     int _seenVersion = -1;
     CarMove _car;
     float _targetLane;
@@ -72,6 +73,10 @@ public class Autopilot : Component
         _items.Clear();
         _gates.Clear();
         _gateObjects.Clear();
+        _buttons.Clear();
+        // The panels' buttons are hidden until a level ends, so they are gathered shown or not.
+        foreach (var component in EngineRuntime.Current.World.Components)
+            if (component is UiButton button) _buttons.Add(button);
         if (_road == null) return;
         foreach (var car in FindObjectsByType<BotAIcarSetter>())
             if (car.GetComponent<SplineFollower>() is { } f && f.Path == _road) _traffic.Add(new Traffic(f, car));
@@ -208,7 +213,13 @@ public class Autopilot : Component
     /// </summary>
     bool TapPanelButton()
     {
-        var button = FindFirstObjectByType<UiButton>();
+        UiButton button = null;
+        foreach (var candidate in _buttons)
+            if (candidate != null && candidate.IsActiveAndEnabled)
+            {
+                button = candidate;
+                break;
+            }
         if (button == null)
         {
             _panelShownFor = 0f;

@@ -23,7 +23,7 @@ public class CountDownManager : Component
         switch (_countDownEnum)
         {
             case CountDownEnum.Counting:
-                CountDownText.Text = (TargetCountDown + 1f).ToString("f0", CultureInfo.InvariantCulture);
+                CountDownText.Text = NumberText(TargetCountDown + 1f);
                 if (CurrentCountDown > TargetCountDown)
                 {
                     CurrentCountDown -= dt;
@@ -94,6 +94,20 @@ public class CountDownManager : Component
             TargetCountDown = timer - 1f;
             _countDownEnum = CountDownEnum.Counting;
         }
+    }
+
+    // The number is written every frame but changes once a second; the text is only made anew when it changes.
+    float _shownNumber = float.NaN;
+    string _shownText = "";
+
+    string NumberText(float number)
+    {
+        if (!number.Equals(_shownNumber))
+        {
+            _shownNumber = number;
+            _shownText = number.ToString("f0", CultureInfo.InvariantCulture);
+        }
+        return _shownText;
     }
 
     public void CountDownCompleted() => Log.Info("CountDown completed, player failed");
