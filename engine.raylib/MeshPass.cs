@@ -52,7 +52,17 @@ internal sealed unsafe class MeshPass : IDisposable
         public Matrix4x4[] Transforms = new Matrix4x4[8];
         public int Count;
         public int Frame;
+
+        /// <summary>Squared distance from the camera to the nearest copy's centre this frame.</summary>
+        public float Nearest;
     }
+
+    /// <summary>
+    /// Opaque batches are drawn nearest first, so the depth test throws away what lies behind them before it
+    /// is shaded; the wide ground and road, whose centres are far, come last and are mostly rejected.
+    /// </summary>
+    // Sorting through a cached comparison delegate: sorting with a comparer object makes a new delegate each time.
+    static readonly Comparison<Batch> NearestFirst = (a, b) => a.Nearest.CompareTo(b.Nearest);
 
     struct TransparentDraw
     {
@@ -61,11 +71,7 @@ internal sealed unsafe class MeshPass : IDisposable
         public int SubMesh;
     }
 
-    sealed class FarthestFirst : IComparer<TransparentDraw>
-    {
-        public static readonly FarthestFirst Instance = new();
-        public int Compare(TransparentDraw a, TransparentDraw b) => b.Distance.CompareTo(a.Distance);
-    }
+    static readonly Comparison<TransparentDraw> FarthestFirst = (a, b) => b.Distance.CompareTo(a.Distance);
 
     public void Draw(SceneCache scene, in ViewSetup view)
     {
@@ -106,10 +112,11 @@ internal sealed unsafe class MeshPass : IDisposable
                     _transparent.Add(new TransparentDraw { Distance = Vector3.DistanceSquared(centre, view.Position), Renderer = renderer, SubMesh = s });
                     continue;
                 }
-                Gather(mesh, s, parts[s], material, world);
+                Gather(mesh, s, parts[s], material, world, Vector3.DistanceSquared(centre, view.Position));
             }
         }
 
+        _activeBatches.Sort(NearestFirst);
         // Opaque surfaces replace what is behind them; without blending the software renderer need not read it.
         Rlgl.DisableColorBlend();
         foreach (var batch in _activeBatches)
@@ -120,7 +127,7 @@ internal sealed unsafe class MeshPass : IDisposable
         Rlgl.EnableColorBlend();
 
         if (_transparent.Count == 0) return;
-        _transparent.Sort(FarthestFirst.Instance);
+        _transparent.Sort(FarthestFirst);
         Rlgl.DisableDepthMask();
         foreach (var draw in _transparent)
         {
@@ -140,7 +147,7 @@ internal sealed unsafe class MeshPass : IDisposable
         return view.Frustum.Intersects(centre, bounds.Size.Length() * 0.5f * scale);
     }
 
-    void Gather(Mesh mesh, int subMesh, in GpuMeshes.Part part, Material material, in Matrix4x4 world)
+    void Gather(Mesh mesh, int subMesh, in GpuMeshes.Part part, Material material, in Matrix4x4 world, float distance)
     {
         var key = (mesh, subMesh, material);
         if (!_batches.TryGetValue(key, out var batch))
@@ -153,8 +160,10 @@ internal sealed unsafe class MeshPass : IDisposable
             batch.Frame = _frame;
             batch.Count = 0;
             batch.Part = part;
+            batch.Nearest = float.PositiveInfinity;
             _activeBatches.Add(batch);
         }
+        if (distance < batch.Nearest) batch.Nearest = distance;
         if (batch.Count == batch.Transforms.Length) Array.Resize(ref batch.Transforms, batch.Count * 2);
         batch.Transforms[batch.Count++] = ViewMath.ToRaylib(world);
     }

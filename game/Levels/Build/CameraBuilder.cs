@@ -52,7 +52,8 @@ public static class CameraBuilder
         level.Camera = cameraObject.AddComponent<Camera>();
         level.Camera.FieldOfView = 58f;
         level.Camera.BackgroundColor = level.Looks.Sky;
-        level.Camera.FarClip = 150f;
+        // Past the fog's end everything is sky-coloured, so nothing further need be drawn.
+        level.Camera.FarClip = RenderSettings.FogEnd + 5f;
         flight.CurrentCam = cameraObject.Transform;
         level.CamMove = cameraObject.AddComponent<CamMove>();
         level.CamMove._camMoveOnSpline = flight;

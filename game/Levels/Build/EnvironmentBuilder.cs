@@ -83,7 +83,6 @@ public static class EnvironmentBuilder
         var road = level.Road;
         float keepOut = level.RoadHalfWidth + 0.9f;
         bool snow = level.Looks.Theme == "snow";
-        Swatch[] walls = [Swatch.Cream, Swatch.Concrete, Swatch.Pink, Swatch.Teal, Swatch.White, Swatch.Orange];
 
         for (int i = 0; i < level.Data.Scenery.Trees; i++)
         {
@@ -106,7 +105,8 @@ public static class EnvironmentBuilder
             var position = s.Position + s.Right * side * distance;
             if (TooClose(road, position, keepOut + size.X * 0.75f + 0.5f)) continue;
             var building = LevelScene.Object("Building", root.Transform, position, Transform.LookRotation(-s.Right * side, Vector3.UnitY), size);
-            LevelScene.Render(building, PropModels.Building(walls[random.Next(walls.Length)]), level.Looks.Props);
+            var walls = level.Looks.BuildingWalls;
+            LevelScene.Render(building, PropModels.Building, walls[random.Next(walls.Length)], level.Looks.Roof);
         }
 
         for (double p = 0.02; p < 1.0; p += 6.0 / System.Math.Max(1f, road.Length))

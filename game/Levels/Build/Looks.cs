@@ -27,6 +27,10 @@ public sealed class Looks
         RingWanted = Unlit("ring wanted", Color.FromHex("#39ff88").WithAlpha(0.9f));
         RingUnwanted = Unlit("ring not wanted", Color.FromHex("#ff3b3b").WithAlpha(0.9f));
         Invisible = Unlit("invisible", Color.Clear);
+        Swatch[] walls = [Swatch.Cream, Swatch.Concrete, Swatch.Pink, Swatch.Teal, Swatch.White, Swatch.Orange];
+        BuildingWalls = new Material[walls.Length];
+        for (int i = 0; i < walls.Length; i++) BuildingWalls[i] = Lit("building wall " + i, Palette.Of(walls[i]), Sprites.Windows);
+        Roof = Lit("roof", Palette.Of(Swatch.Roof), null);
 
         CarModels = new Material[global::CarModels.Count];
         for (int i = 0; i < CarModels.Length; i++)
@@ -57,6 +61,10 @@ public sealed class Looks
     public Material RingWanted { get; }
     public Material RingUnwanted { get; }
     public Material Invisible { get; }
+
+    /// <summary>Building walls in a few colours; the texture paints the windows on.</summary>
+    public Material[] BuildingWalls { get; }
+    public Material Roof { get; }
 
     /// <summary>One dissolve material per car model, in upgrade order.</summary>
     public Material[] CarModels { get; }

@@ -4,7 +4,7 @@ using Engine;
 /// <summary>Meshes of the road's furniture, the pick-ups and the scenery, in world units unless stated.</summary>
 public static class PropModels
 {
-    static Mesh _housing, _pole, _arm, _battery, _jerrycan, _tree, _pine, _lampPost, _barrier, _post, _bump;
+    static Mesh _housing, _pole, _arm, _battery, _jerrycan, _tree, _pine, _lampPost, _barrier, _post, _bump, _building, _head;
 
     /// <summary>A traffic-light housing with three lamps facing -Z; sub-meshes: 0 housing, 1 red, 2 yellow, 3 green.</summary>
     public static Mesh Housing => _housing ??= new ModelKit()
@@ -65,23 +65,15 @@ public static class PropModels
         .Box(new Vector3(-0.3f, 1.76f, 0f), new Vector3(0.14f, 0.05f, 0.1f), Swatch.Headlight)
         .Build("lamp post");
 
-    /// <summary>A building of unit footprint and height, its windows and roof painted on; scale it.</summary>
-    public static Mesh Building(Swatch wall)
-    {
-        var kit = new ModelKit().Box(new Vector3(0f, 0.5f, 0f), Vector3.One, wall);
-        for (int floor = 0; floor < 4; floor++)
-        {
-            float y = 0.18f + floor * 0.22f;
-            for (int w = -1; w <= 1; w++)
-            {
-                kit.Box(new Vector3(w * 0.3f, y, -0.501f), new Vector3(0.16f, 0.1f, 0.01f), Swatch.Window);
-                kit.Box(new Vector3(w * 0.3f, y, 0.501f), new Vector3(0.16f, 0.1f, 0.01f), Swatch.Window);
-                kit.Box(new Vector3(-0.501f, y, w * 0.3f), new Vector3(0.01f, 0.1f, 0.16f), Swatch.Window);
-                kit.Box(new Vector3(0.501f, y, w * 0.3f), new Vector3(0.01f, 0.1f, 0.16f), Swatch.Window);
-            }
-        }
-        return kit.Box(new Vector3(0f, 1.02f, 0f), new Vector3(1.04f, 0.04f, 1.04f), Swatch.Roof).Build("building");
-    }
+    /// <summary>
+    /// A building of unit footprint and height with a roof slab; its windows are painted on by its material's
+    /// texture (see <see cref="Looks.Building"/>), so that every building is the same few faces and the
+    /// window draws them all at once.
+    /// </summary>
+    public static Mesh Building => _building ??= new ModelKit()
+        .Box(new Vector3(0f, 0.5f, 0f), Vector3.One, Swatch.White)
+        .Box(new Vector3(0f, 1.02f, 0f), new Vector3(1.04f, 0.04f, 1.04f), Swatch.White, subMesh: 1)
+        .Build("building");
 
     /// <summary>A striped barrier 1 wide, its origin at its bottom edge.</summary>
     public static Mesh Barrier => _barrier ??= BuildBarrier();
@@ -109,9 +101,11 @@ public static class PropModels
     }
 
     /// <summary>The driver's body parts, in model units; the figure is about 1.5 tall standing.</summary>
-    public static Mesh Limb(Swatch swatch) => new ModelKit().Box(Vector3.Zero, Vector3.One, swatch).Build("limb");
+    public static Mesh Limb(Swatch swatch) => Limbs.TryGetValue(swatch, out var mesh) ? mesh : Limbs[swatch] = new ModelKit().Box(Vector3.Zero, Vector3.One, swatch).Build("limb");
 
-    public static Mesh Head => new ModelKit()
+    static readonly System.Collections.Generic.Dictionary<Swatch, Mesh> Limbs = new();
+
+    public static Mesh Head => _head ??= new ModelKit()
         .Sphere(Vector3.Zero, Vector3.One, Swatch.Skin)
         .Sphere(new Vector3(0f, 0.22f, 0.05f), new Vector3(0.9f, 0.5f, 0.9f), Swatch.Hair)
         .Build("head");

@@ -7,8 +7,9 @@ public static class Shapes
     static Mesh _box, _cylinder, _sphere, _ring;
 
     public static Mesh UnitBox => _box ??= MeshFactory.Box();
-    public static Mesh UnitCylinder => _cylinder ??= MeshFactory.Cylinder(0.5f, 1f, 20);
-    public static Mesh UnitSphere => _sphere ??= MeshFactory.Sphere(0.5f, 10, 16);
+    // Low in polygons on purpose: the window may draw in software, where every triangle costs.
+    public static Mesh UnitCylinder => _cylinder ??= MeshFactory.Cylinder(0.5f, 1f, 12);
+    public static Mesh UnitSphere => _sphere ??= MeshFactory.Sphere(0.5f, 7, 12);
 
     /// <summary>A flat ring of outer radius 0.5 lying in the XZ plane, seen from above and below.</summary>
     public static Mesh Ring => _ring ??= BuildRing(0.38f, 0.5f, 32);

@@ -7,7 +7,7 @@ using Engine;
 /// </summary>
 public static class Sprites
 {
-    static Texture2D _battery, _jerrycan, _happy, _sad, _snow;
+    static Texture2D _battery, _jerrycan, _happy, _sad, _snow, _windows;
 
     public static Texture2D Battery => _battery ??= Paint("battery icon", 64, 64, (x, y) =>
     {
@@ -33,6 +33,17 @@ public static class Sprites
     public static Texture2D HappyFace => _happy ??= Face("happy face", smile: true);
 
     public static Texture2D SadFace => _sad ??= Face("sad face", smile: false);
+
+    /// <summary>
+    /// A building's face: four floors of three windows on a white wall. The wall material's colour tints it
+    /// all, so the windows are painted dark enough to stay darker than any wall colour.
+    /// </summary>
+    public static Texture2D Windows => _windows ??= Paint("windows", 64, 64, (u, v) =>
+    {
+        float cellU = u * 3f % 1f, cellV = v * 4f % 1f;
+        bool window = cellU > 0.25f && cellU < 0.75f && cellV > 0.3f && cellV < 0.7f && v > 0.1f;
+        return window ? new Color(0.32f, 0.42f, 0.52f) : Color.White;
+    });
 
     public static Texture2D Snow => _snow ??= Paint("snow", 64, 64, (u, v) =>
     {
