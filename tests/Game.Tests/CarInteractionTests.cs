@@ -139,5 +139,30 @@ public class CarInteractionTests
         var start = manager.Ragdoll_rb[5].Transform.Position;
         host.Step(5);
         Assert.True(manager.Ragdoll_rb[5].Transform.Position.Y > start.Y, "the driver should be thrown upwards");
+
+        // The slow motion belongs to the throw; the next level starts at normal speed again.
+        GameManager.instance.NextScene();
+        host.Step();
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_full_bar_at_the_last_model_keeps_the_model_and_still_rewards_the_cruise()
+    {
+        using var host = LevelFixture.Host(LevelFixture.Straight.Replace("\"speed\": 2.5 }", "\"speed\": 2.5, \"startModel\": 3 }"));
+        var car = LevelFixture.Find<CarMove>();
+        var manager = LevelFixture.Find<CarManager>();
+        LevelFixture.StartDriving(host);
+        float cruise = CarDetectorFront.instance.defaultSpeed;
+        car.value = RightLane;
+        using var log = Log.Capture();
+        host.RunUntil(() => CarDetectorFront.instance.defaultSpeed > cruise, 30);
+
+        Assert.Equal(cruise + 2f, CarDetectorFront.instance.defaultSpeed);
+        Assert.Equal(0f, manager.CurrentBarRatio);
+        host.Run(1.5);
+        Assert.Equal(3, manager.CurrentCarChange);
+        Assert.True(manager.Cars[3].ActiveSelf);
+        Assert.DoesNotContain("Mat Changer Started", log.Texts);
     }
 }
