@@ -59,11 +59,12 @@ public static class PlayerBuilder
         var trails = new List<TrailRenderer>();
         foreach (float x in new[] { -0.72f, 0.72f })
         {
-            var wheel = LevelScene.Object("Skid", body.Transform, new Vector3(x, 0.02f, -0.95f));
+            // A little above the road's surface, which lies a hair above the ground, so the marks are not hidden.
+            var wheel = LevelScene.Object("Skid", body.Transform, new Vector3(x, 0.15f, -0.95f));
             var trail = wheel.AddComponent<TrailRenderer>();
-            trail.Width = 0.04f;
+            trail.Width = 0.055f;
             trail.Lifetime = 2.5f;
-            trail.Color = new Color(0.08f, 0.08f, 0.09f, 0.85f);
+            trail.Color = new Color(0.05f, 0.05f, 0.06f, 0.9f);
             trails.Add(trail);
         }
 
