@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -23,6 +24,12 @@ public sealed class Transform : Component
     bool _worldDirty = true;
     Matrix4x4 _localToWorld;
     Quaternion _worldRotation;
+    Vector3 _lossyScale;
+
+    // Physics turns world points into a parent's space every time it places a child; the inverse is kept
+    // until the world matrix changes.
+    bool _inverseValid;
+    Matrix4x4 _worldToLocal;
 
     public Transform? Parent
     {
@@ -65,23 +72,49 @@ public sealed class Transform : Component
         return null;
     }
 
+    // Writing the value a transform already holds leaves every world value as it was, so it marks nothing:
+    // a follower that stands still every frame then costs its colliders no new look.
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(_localPosition, value)) return;
+            _localPosition = value;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var normalized = Quaternion.Normalize(value);
+            if (SameBits(_localRotation, normalized)) return;
+            _localRotation = normalized;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(_localScale, value)) return;
+            _localScale = value;
+            MarkDirty();
+        }
     }
+
+    // Bit for bit, so that -0 and NaN payloads, which can change results downstream, still count as changes.
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        Unsafe.As<Vector3, ulong>(ref a) == Unsafe.As<Vector3, ulong>(ref b)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.As<Quaternion, UInt128>(ref a) == Unsafe.As<Quaternion, UInt128>(ref b);
 
     public Vector3 LocalEulerAngles
     {
@@ -108,7 +141,10 @@ public sealed class Transform : Component
     }
 
     /// <summary>The world scale, ignoring any shear that rotated parents with uneven scale introduce.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _lossyScale; }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -124,8 +160,13 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-            return inverse;
+            Refresh();
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseValid = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -239,12 +280,15 @@ public sealed class Transform : Component
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
+            _lossyScale = _localScale;
         }
         else
         {
             _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
         }
+        _inverseValid = false;
         _worldDirty = false;
     }
 }
