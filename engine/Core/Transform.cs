@@ -58,6 +58,10 @@ public sealed class Transform : Component
     /// <summary>Set for transforms whose moves a system wants to hear of (through <see cref="World.MovedWatchedTransforms"/>).</summary>
     internal bool Watched;
 
+    /// <summary>Physics' states of the colliders on this object, in component order, as of its last rebuild.</summary>
+    internal ColliderState? FirstCollider;
+    internal int CollidersEpoch;
+
     internal List<Transform> ChildList => _children;
 
     public Transform GetChild(int index) => _children[index];
@@ -234,6 +238,7 @@ public sealed class Transform : Component
         var scale = LossyScale;
 
         var world = GameObject.World;
+        world.HierarchyVersion++;
         if (_parent is not null) _parent._children.Remove(this);
         else world.RemoveRoot(GameObject);
         _parent = parent;

@@ -91,6 +91,52 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void A_listener_added_during_a_contact_hears_it_continue_and_end()
+    {
+        using var host = Scenes.Empty(0.02f);
+        var calls = new CallLog();
+        var zone = Bodies.Box("zone", Vector3.Zero, trigger: true);
+        var car = Bodies.Box("car", Vector3.Zero);
+        car.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        host.Step(2);
+
+        var listener = zone.Log(calls);
+        host.Step();
+        Assert.Equal(new[] { "zone:Stay:car" }, calls.Entries);
+
+        calls.Clear();
+        car.Transform.Position = Away;
+        host.Step();
+        Assert.Equal(new[] { "zone:Exit:car" }, calls.Entries);
+
+        calls.Clear();
+        EngineObject.Destroy(listener);
+        host.Step();
+        car.Transform.Position = Vector3.Zero;
+        host.Step();
+        Assert.Empty(calls.Entries);
+    }
+
+    [Fact]
+    public void A_collider_moved_under_a_body_takes_part_through_that_body()
+    {
+        using var host = Scenes.Empty(0.02f);
+        var calls = new CallLog();
+        Bodies.Box("zone", Vector3.Zero, trigger: true).Log(calls);
+        var sensor = Bodies.Box("sensor", Vector3.Zero);
+        var car = new GameObject("car");
+        car.Transform.Position = Away;
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.AddComponent<TriggerLog>().Calls = calls;
+        host.Step(2);
+        Assert.Empty(calls.Entries); // neither the zone nor the sensor has a body yet
+
+        sensor.Transform.SetParent(car.Transform);
+        host.Step();
+        Assert.Equal(new[] { "zone:Enter:sensor", "car:Enter:zone", "zone:Stay:sensor", "car:Stay:zone" }, calls.Entries);
+    }
+
+    [Fact]
     public void A_switched_off_collider_begins_again_when_switched_back_on()
     {
         using var f = new Fixture();
