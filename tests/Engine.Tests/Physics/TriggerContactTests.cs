@@ -136,6 +136,28 @@ public class TriggerContactTests
         Assert.Equal(new[] { "zone:Enter:sensor", "car:Enter:zone", "zone:Stay:sensor", "car:Stay:zone" }, calls.Entries);
     }
 
+    // A wide ground whose top is at height 0 and a flat trigger whose bottom is at the given height,
+    // at a distance from the middle of the ground, where rounding is coarser.
+    [Theory]
+    [InlineData(0f, 0f, false)]
+    [InlineData(0f, -0.05f, true)]
+    [InlineData(700f, 0f, false)]
+    [InlineData(700f, 0.0005f, false)]
+    [InlineData(700f, -0.001f, true)]
+    [InlineData(700f, -0.05f, true)]
+    public void A_box_resting_on_the_ground_overlaps_it_only_when_it_sinks_in(float along, float bottom, bool expectContact)
+    {
+        using var host = Scenes.Empty(0.02f);
+        var calls = new CallLog();
+        Bodies.Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(2000f, 1f, 2000f));
+        var box = Bodies.Box("box", new Vector3(along, bottom + 0.1f, along), new Vector3(0.25f, 0.2f, 0.5f), trigger: true);
+        box.Transform.Rotation = MathUtil.Euler(0f, 30f, 0f);
+        box.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        box.Log(calls);
+        host.Step();
+        Assert.Equal(expectContact, calls.Entries.Contains("box:Enter:ground"));
+    }
+
     [Fact]
     public void A_switched_off_collider_begins_again_when_switched_back_on()
     {
