@@ -55,6 +55,14 @@ public sealed class Transform : Component
     /// </summary>
     internal int ChangeStamp { get; private set; }
 
+    static long _lastId;
+
+    /// <summary>
+    /// Unique in the process. With <see cref="ChangeStamp"/> it tells a cache that it is looking at the same
+    /// transform in the same place; a copied component carries its template's cached values to another one.
+    /// </summary>
+    internal readonly long Id = Interlocked.Increment(ref _lastId);
+
     /// <summary>Set for transforms whose moves a system wants to hear of (through <see cref="World.MovedWatchedTransforms"/>).</summary>
     internal bool Watched;
 
