@@ -23,6 +23,11 @@ public sealed class Transform : Component
 
     bool _worldDirty = true;
     Matrix4x4 _localToWorld;
+
+    // Most transforms that move do so because a parent moved; their own part of the matrix is kept
+    // until their own position, rotation or scale changes.
+    bool _localMatrixValid;
+    Matrix4x4 _localMatrix;
     Quaternion _worldRotation;
     Vector3 _lossyScale;
 
@@ -93,6 +98,7 @@ public sealed class Transform : Component
         {
             if (SameBits(_localPosition, value)) return;
             _localPosition = value;
+            _localMatrixValid = false;
             MarkDirty();
         }
     }
@@ -105,6 +111,7 @@ public sealed class Transform : Component
             var normalized = Quaternion.Normalize(value);
             if (SameBits(_localRotation, normalized)) return;
             _localRotation = normalized;
+            _localMatrixValid = false;
             MarkDirty();
         }
     }
@@ -116,6 +123,7 @@ public sealed class Transform : Component
         {
             if (SameBits(_localScale, value)) return;
             _localScale = value;
+            _localMatrixValid = false;
             MarkDirty();
         }
     }
@@ -259,6 +267,7 @@ public sealed class Transform : Component
             _localRotation = parent is null ? rotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
+            _localMatrixValid = false;
         }
         MarkDirty();
         GameObject.RefreshActiveInHierarchy();
@@ -288,7 +297,12 @@ public sealed class Transform : Component
     void Refresh()
     {
         if (!_worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (!_localMatrixValid)
+        {
+            _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _localMatrixValid = true;
+        }
+        ref readonly var local = ref _localMatrix;
         if (_parent is null)
         {
             _localToWorld = local;
