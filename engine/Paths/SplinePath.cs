@@ -455,8 +455,12 @@ public sealed class SplinePath : Component
     /// <summary>One cubic piece between two control points: A t³ + B t² + C t + D on 0..1, in local space.</summary>
     readonly record struct Segment(Vector3 A, Vector3 B, Vector3 C, Vector3 D)
     {
+        // The slope's coefficients, taken once: a lookup by distance evaluates the slope a dozen times.
+        readonly Vector3 _threeA = 3f * A;
+        readonly Vector3 _twoB = 2f * B;
+
         public Vector3 At(float t) => ((A * t + B) * t + C) * t + D;
-        public Vector3 Slope(float t) => (3f * A * t + 2f * B) * t + C;
-        public Vector3 Bend(float t) => 6f * A * t + 2f * B;
+        public Vector3 Slope(float t) => (_threeA * t + _twoB) * t + C;
+        public Vector3 Bend(float t) => 6f * A * t + _twoB;
     }
 }
