@@ -43,6 +43,9 @@ public sealed class GameObject : EngineObject
 
     internal IReadOnlyList<Component> Components => _components;
 
+    /// <summary>How many of the components override a trigger call; most objects that touch have none to tell.</summary>
+    internal int TriggerListenerCount { get; private set; }
+
     public bool CompareTag(string tag) => Tag == tag;
 
     public void SetActive(bool active)
@@ -78,11 +81,15 @@ public sealed class GameObject : EngineObject
         if (IsDestroyed) throw new InvalidOperationException($"Cannot add a component to destroyed object '{Name}'.");
         component.Bind(this);
         _components.Add(component);
+        if ((component.Hooks & ComponentHooks.Triggers) != 0) TriggerListenerCount++;
         World.OnComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component) && (component.Hooks & ComponentHooks.Triggers) != 0) TriggerListenerCount--;
+    }
 
     public T? GetComponent<T>() where T : class
     {

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -22,7 +23,18 @@ public sealed class Transform : Component
 
     bool _worldDirty = true;
     Matrix4x4 _localToWorld;
+
+    // Most transforms that move do so because a parent moved; their own part of the matrix is kept
+    // until their own position, rotation or scale changes.
+    bool _localMatrixValid;
+    Matrix4x4 _localMatrix;
     Quaternion _worldRotation;
+    Vector3 _lossyScale;
+
+    // Physics turns world points into a parent's space every time it places a child; the inverse is kept
+    // until the world matrix changes.
+    bool _inverseValid;
+    Matrix4x4 _worldToLocal;
 
     public Transform? Parent
     {
@@ -48,8 +60,20 @@ public sealed class Transform : Component
     /// </summary>
     internal int ChangeStamp { get; private set; }
 
+    static long _lastId;
+
+    /// <summary>
+    /// Unique in the process. With <see cref="ChangeStamp"/> it tells a cache that it is looking at the same
+    /// transform in the same place; a copied component carries its template's cached values to another one.
+    /// </summary>
+    internal readonly long Id = Interlocked.Increment(ref _lastId);
+
     /// <summary>Set for transforms whose moves a system wants to hear of (through <see cref="World.MovedWatchedTransforms"/>).</summary>
     internal bool Watched;
+
+    /// <summary>Physics' states of the colliders on this object, in component order, as of its last rebuild.</summary>
+    internal ColliderState? FirstCollider;
+    internal int CollidersEpoch;
 
     internal List<Transform> ChildList => _children;
 
@@ -65,23 +89,52 @@ public sealed class Transform : Component
         return null;
     }
 
+    // Writing the value a transform already holds leaves every world value as it was, so it marks nothing:
+    // a follower that stands still every frame then costs its colliders no new look.
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(_localPosition, value)) return;
+            _localPosition = value;
+            _localMatrixValid = false;
+            MarkDirty();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = Quaternion.Normalize(value); MarkDirty(); }
+        set
+        {
+            var normalized = Quaternion.Normalize(value);
+            if (SameBits(_localRotation, normalized)) return;
+            _localRotation = normalized;
+            _localMatrixValid = false;
+            MarkDirty();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; MarkDirty(); }
+        set
+        {
+            if (SameBits(_localScale, value)) return;
+            _localScale = value;
+            _localMatrixValid = false;
+            MarkDirty();
+        }
     }
+
+    // Bit for bit, so that -0 and NaN payloads, which can change results downstream, still count as changes.
+    static bool SameBits(Vector3 a, Vector3 b) =>
+        Unsafe.As<Vector3, ulong>(ref a) == Unsafe.As<Vector3, ulong>(ref b)
+        && BitConverter.SingleToUInt32Bits(a.Z) == BitConverter.SingleToUInt32Bits(b.Z);
+
+    static bool SameBits(Quaternion a, Quaternion b) =>
+        Unsafe.As<Quaternion, UInt128>(ref a) == Unsafe.As<Quaternion, UInt128>(ref b);
 
     public Vector3 LocalEulerAngles
     {
@@ -108,7 +161,10 @@ public sealed class Transform : Component
     }
 
     /// <summary>The world scale, ignoring any shear that rotated parents with uneven scale introduce.</summary>
-    public Vector3 LossyScale => _parent is null ? _localScale : _parent.LossyScale * _localScale;
+    public Vector3 LossyScale
+    {
+        get { Refresh(); return _lossyScale; }
+    }
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -124,8 +180,13 @@ public sealed class Transform : Component
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inverse);
-            return inverse;
+            Refresh();
+            if (!_inverseValid)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _inverseValid = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -193,6 +254,7 @@ public sealed class Transform : Component
         var scale = LossyScale;
 
         var world = GameObject.World;
+        world.HierarchyVersion++;
         if (_parent is not null) _parent._children.Remove(this);
         else world.RemoveRoot(GameObject);
         _parent = parent;
@@ -205,6 +267,7 @@ public sealed class Transform : Component
             _localRotation = parent is null ? rotation : Quaternion.Normalize(Quaternion.Inverse(parent.Rotation) * rotation);
             var parentScale = parent?.LossyScale ?? Vector3.One;
             _localScale = new Vector3(SafeDivide(scale.X, parentScale.X), SafeDivide(scale.Y, parentScale.Y), SafeDivide(scale.Z, parentScale.Z));
+            _localMatrixValid = false;
         }
         MarkDirty();
         GameObject.RefreshActiveInHierarchy();
@@ -234,17 +297,25 @@ public sealed class Transform : Component
     void Refresh()
     {
         if (!_worldDirty) return;
-        var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        if (!_localMatrixValid)
+        {
+            _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _localMatrixValid = true;
+        }
+        ref readonly var local = ref _localMatrix;
         if (_parent is null)
         {
             _localToWorld = local;
             _worldRotation = _localRotation;
+            _lossyScale = _localScale;
         }
         else
         {
             _localToWorld = local * _parent.LocalToWorldMatrix;
-            _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
+            _worldRotation = Quaternion.Normalize(_parent._worldRotation * _localRotation);
+            _lossyScale = _parent._lossyScale * _localScale;
         }
+        _inverseValid = false;
         _worldDirty = false;
     }
 }

@@ -31,6 +31,9 @@ public sealed class SplinePath : Component
 
     bool _stale = true;
     Matrix4x4 _builtMatrix;
+    long _builtTransformId;
+    int _builtStamp;
+    bool _builtMatrixComparable;
     Vector3 _builtUp;
     int _version;
 
@@ -195,8 +198,19 @@ public sealed class SplinePath : Component
 
     void Refresh()
     {
-        var matrix = Transform.LocalToWorldMatrix;
-        if (!_stale && matrix == _builtMatrix && Up == _builtUp) return;
+        // Every sample asks, so the transform the table was built on, unmoved since, skips the matrix
+        // comparison; a copy of this path starts out with the template's table and so compares. A matrix
+        // holding NaN never compares equal and so is always built again.
+        var transform = Transform;
+        if (!_stale && transform.ChangeStamp == _builtStamp && transform.Id == _builtTransformId && _builtMatrixComparable && Up == _builtUp)
+            return;
+        var matrix = transform.LocalToWorldMatrix;
+        if (!_stale && matrix == _builtMatrix && Up == _builtUp)
+        {
+            _builtStamp = transform.ChangeStamp;
+            _builtTransformId = transform.Id;
+            return;
+        }
         Rebuild(matrix);
     }
 
@@ -204,6 +218,9 @@ public sealed class SplinePath : Component
     {
         _stale = false;
         _builtMatrix = matrix;
+        _builtStamp = Transform.ChangeStamp;
+        _builtTransformId = Transform.Id;
+        _builtMatrixComparable = matrix == matrix;
         _builtUp = Up;
         _version++;
 
@@ -353,7 +370,7 @@ public sealed class SplinePath : Component
 
     SplineSample SampleAt(double station, double percent)
     {
-        CurveAt(station, out int segment, out var position, out var tangent, out _);
+        PointAt(station, out int segment, out var position, out var tangent);
         float length = tangent.Length();
         Vector3 direction;
         if (length > 1e-9f) direction = tangent / length;
@@ -368,13 +385,21 @@ public sealed class SplinePath : Component
     /// <summary>World position and its first two derivatives with respect to the station coordinate.</summary>
     void CurveAt(double station, out int segment, out Vector3 position, out Vector3 first, out Vector3 second)
     {
+        PointAt(station, out segment, out position, out first);
+        double inSegments = station / StepsPerSegment;
+        float t = (float)(inSegments - segment);
+        second = Vector3.TransformNormal(_segments[segment].Bend(t), _builtMatrix) / (StepsPerSegment * StepsPerSegment);
+    }
+
+    /// <summary>World position and its derivative with respect to the station coordinate: all a sample needs.</summary>
+    void PointAt(double station, out int segment, out Vector3 position, out Vector3 first)
+    {
         double inSegments = station / StepsPerSegment;
         segment = Math.Clamp((int)inSegments, 0, _segmentCount - 1);
         float t = (float)(inSegments - segment);
         ref readonly var piece = ref _segments[segment];
         position = Vector3.Transform(piece.At(t), _builtMatrix);
         first = Vector3.TransformNormal(piece.Slope(t), _builtMatrix) / StepsPerSegment;
-        second = Vector3.TransformNormal(piece.Bend(t), _builtMatrix) / (StepsPerSegment * StepsPerSegment);
     }
 
     double Refine(Vector3 target, double station, double low, double high)
@@ -430,8 +455,12 @@ public sealed class SplinePath : Component
     /// <summary>One cubic piece between two control points: A t³ + B t² + C t + D on 0..1, in local space.</summary>
     readonly record struct Segment(Vector3 A, Vector3 B, Vector3 C, Vector3 D)
     {
+        // The slope's coefficients, taken once: a lookup by distance evaluates the slope a dozen times.
+        readonly Vector3 _threeA = 3f * A;
+        readonly Vector3 _twoB = 2f * B;
+
         public Vector3 At(float t) => ((A * t + B) * t + C) * t + D;
-        public Vector3 Slope(float t) => (3f * A * t + 2f * B) * t + C;
-        public Vector3 Bend(float t) => 6f * A * t + 2f * B;
+        public Vector3 Slope(float t) => (_threeA * t + _twoB) * t + C;
+        public Vector3 Bend(float t) => 6f * A * t + _twoB;
     }
 }

@@ -28,8 +28,44 @@ internal static class BoxCollision
         public float Separation;
     }
 
+    // Rounding in the separating-axis test stays within a few units in the last place of the sizes and
+    // distances involved; a deep overlap leaves many times that to spare.
+    const float DeepOverlapRelativeTolerance = 16f * 5.9604645e-8f;
+    const float DeepOverlapAbsoluteTolerance = 1e-5f;
+
     /// <summary>True when the boxes share some volume; boxes that only touch do not.</summary>
-    public static bool Overlap(in BoxShape a, in BoxShape b) => FindAxis(a, b, -1e-6f, out _);
+    /// <remarks>
+    /// Most pairs that reach this overlap plainly and go on doing so step after step (a car's boxes on the
+    /// ground), and the fifteen axes of the full test cost much more than showing one shared point well inside
+    /// both boxes, which settles the answer the full test would give. Pairs near touching get the full test.
+    /// </remarks>
+    public static bool Overlap(in BoxShape a, in BoxShape b) => OverlapDeeply(a, b) || FindAxis(a, b, -1e-6f, out _);
+
+    /// <summary>
+    /// True when a point lies inside both boxes by more than the rounding of the full test: the point of the
+    /// first box, shrunk by that tolerance, nearest to the second box's centre, checked against the second
+    /// box shrunk by twice the tolerance. Then every axis of the full test sees the boxes overlap by at least
+    /// the tolerance. False says nothing.
+    /// </summary>
+    static bool OverlapDeeply(in BoxShape a, in BoxShape b)
+    {
+        var t = b.Center - a.Center;
+        var ha = a.Half;
+        var hb = b.Half;
+        float scale = MathF.Abs(t.X) + MathF.Abs(t.Y) + MathF.Abs(t.Z) + ha.X + ha.Y + ha.Z + hb.X + hb.Y + hb.Z;
+        float tolerance = scale * DeepOverlapRelativeTolerance + DeepOverlapAbsoluteTolerance;
+        float ex = ha.X - tolerance, ey = ha.Y - tolerance, ez = ha.Z - tolerance;
+        // Written so that NaN anywhere fails the test and leaves the answer to the full test.
+        if (!(ex > 0f && ey > 0f && ez > 0f)) return false;
+        float cx = Math.Clamp(Vector3.Dot(t, a.AxisX), -ex, ex);
+        float cy = Math.Clamp(Vector3.Dot(t, a.AxisY), -ey, ey);
+        float cz = Math.Clamp(Vector3.Dot(t, a.AxisZ), -ez, ez);
+        var fromB = a.AxisX * cx + a.AxisY * cy + a.AxisZ * cz - t;
+        float margin = 2f * tolerance;
+        return MathF.Abs(Vector3.Dot(fromB, b.AxisX)) <= hb.X - margin
+               && MathF.Abs(Vector3.Dot(fromB, b.AxisY)) <= hb.Y - margin
+               && MathF.Abs(Vector3.Dot(fromB, b.AxisZ)) <= hb.Z - margin;
+    }
 
     /// <summary>
     /// The contact points of two boxes that are closer than <paramref name="margin"/> (a negative depth is a

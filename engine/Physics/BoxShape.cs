@@ -51,26 +51,26 @@ internal struct BoxShape
         var d = origin - Center;
         float enter = 0f, exit = maxDistance;
         bool inside = true;
-        for (int i = 0; i < 3; i++)
-        {
-            var axis = Axis(i);
-            float o = Vector3.Dot(d, axis);
-            float v = Vector3.Dot(direction, axis);
-            float e = Extent(i);
-            if (MathF.Abs(o) > e) inside = false;
-            if (MathF.Abs(v) < 1e-12f)
-            {
-                if (MathF.Abs(o) > e) return false;
-                continue;
-            }
-            float t0 = (-e - o) / v, t1 = (e - o) / v;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            if (t0 > enter) enter = t0;
-            if (t1 < exit) exit = t1;
-            if (enter > exit) return false;
-        }
-        if (inside) return false;
+        if (!ClipToSlab(d, direction, AxisX, Half.X, ref enter, ref exit, ref inside)
+            || !ClipToSlab(d, direction, AxisY, Half.Y, ref enter, ref exit, ref inside)
+            || !ClipToSlab(d, direction, AxisZ, Half.Z, ref enter, ref exit, ref inside)
+            || inside)
+            return false;
         distance = enter;
         return true;
+    }
+
+    /// <summary>Narrows the ray's span to the slab of one axis; false once nothing of it is left.</summary>
+    static bool ClipToSlab(Vector3 fromCenter, Vector3 direction, Vector3 axis, float extent, ref float enter, ref float exit, ref bool inside)
+    {
+        float o = Vector3.Dot(fromCenter, axis);
+        float v = Vector3.Dot(direction, axis);
+        if (MathF.Abs(o) > extent) inside = false;
+        if (MathF.Abs(v) < 1e-12f) return !(MathF.Abs(o) > extent);
+        float t0 = (-extent - o) / v, t1 = (extent - o) / v;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        if (t0 > enter) enter = t0;
+        if (t1 < exit) exit = t1;
+        return !(enter > exit);
     }
 }

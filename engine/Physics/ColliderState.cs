@@ -17,6 +17,12 @@ internal sealed class ColliderState(Collider owner, int id)
     public int Epoch;
     public BodyState? Body;
 
+    /// <summary>The world's hierarchy version when <see cref="Body"/> was last found; the body can only change with it.</summary>
+    public int BodyHierarchyVersion;
+
+    /// <summary>The next collider on the same object, in component order.</summary>
+    public ColliderState? NextOnObject;
+
     /// <summary>Enabled and active: only these are in the grid, touch anything or are hit by rays.</summary>
     public bool Live;
 

@@ -8,8 +8,8 @@ public static class Physics
     /// <summary>World gravity, applied to free bodies that use gravity.</summary>
     public static Vector3 Gravity
     {
-        get => EngineRuntime.Current.GetSystem<PhysicsWorld>().Gravity;
-        set => EngineRuntime.Current.GetSystem<PhysicsWorld>().Gravity = value;
+        get => EngineRuntime.Current.Physics.Gravity;
+        set => EngineRuntime.Current.Physics.Gravity = value;
     }
 
     /// <summary>
@@ -19,5 +19,5 @@ public static class Physics
     /// activated, is seen from the next physics step on.
     /// </summary>
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity, int layerMask = LayerMask.Everything) =>
-        EngineRuntime.Current.GetSystem<PhysicsWorld>().Raycast(origin, direction, out hit, maxDistance, layerMask);
+        EngineRuntime.Current.Physics.Raycast(origin, direction, out hit, maxDistance, layerMask);
 }

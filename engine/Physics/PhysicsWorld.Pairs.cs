@@ -99,13 +99,15 @@ public sealed partial class PhysicsWorld
             {
                 var s = b.Colliders[k];
                 if (!s.Live) continue;
+                bool solid = s.IsSolid;
                 _grid.Query(s.Min, s.Max, _found);
                 for (int f = 0; f < _found.Count; f++)
                 {
+                    // The cheap refusals first: the collider itself and its siblings on the body, then pairs
+                    // found from the other side, then two solids.
                     var o = _found[f];
-                    if (ReferenceEquals(o, s) || (s.IsSolid && o.IsSolid)) continue;
                     var ob = o.Body;
-                    if (ReferenceEquals(ob, b) || (ob is not null && o.Id < s.Id)) continue;
+                    if (ReferenceEquals(ob, b) || (ob is not null && o.Id < s.Id) || (solid && o.IsSolid)) continue;
                     if (BoxCollision.Overlap(s.Box, o.Box)) _triggers.Add(s, o);
                 }
             }

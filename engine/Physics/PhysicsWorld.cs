@@ -157,7 +157,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                     var s = collider.PhysicsState;
                     if (s is null || !ReferenceEquals(s.Owner, collider)) collider.PhysicsState = s = new ColliderState(collider, ++_nextColliderId);
                     s.Epoch = epoch;
-                    collider.Transform.Watched = true;
+                    AttachToObject(collider.Transform, s, epoch);
                     _colliders.Add(s);
                     break;
                 case Rigidbody rigidbody:
@@ -183,10 +183,12 @@ public sealed partial class PhysicsWorld : IEngineSystem
         }
         _previousColliders.Clear();
 
+        int hierarchy = World.HierarchyVersion;
         for (int i = 0; i < _colliders.Count; i++)
         {
             var s = _colliders[i];
             s.Body = BodyOf(s.Owner.AttachedRigidbody);
+            s.BodyHierarchyVersion = hierarchy;
             s.Body?.Colliders.Add(s);
         }
 
@@ -197,6 +199,25 @@ public sealed partial class PhysicsWorld : IEngineSystem
             _islandFlag = new bool[size];
             _islandCalm = new float[size];
         }
+    }
+
+    /// <summary>
+    /// Chains the collider to the others on its object, so that a moved transform leads straight to its
+    /// colliders. Components are listed in creation order, so the chain keeps the objects' component order.
+    /// </summary>
+    static void AttachToObject(Transform transform, ColliderState s, int epoch)
+    {
+        transform.Watched = true;
+        s.NextOnObject = null;
+        if (transform.CollidersEpoch != epoch)
+        {
+            transform.CollidersEpoch = epoch;
+            transform.FirstCollider = s;
+            return;
+        }
+        var last = transform.FirstCollider!;
+        while (last.NextOnObject is not null) last = last.NextOnObject;
+        last.NextOnObject = s;
     }
 
     BodyState? BodyOf(Rigidbody? rigidbody) =>
@@ -218,11 +239,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
         for (int i = 0; i < moved.Count; i++)
         {
             var t = moved[i];
-            if (t.IsDestroyed) continue;
-            var components = t.GameObject.Components;
-            for (int k = 0; k < components.Count; k++)
-                if (components[k] is Collider { PhysicsState: { } s } collider && ReferenceEquals(s.Owner, collider) && s.Epoch == _epoch)
-                    Sync(s);
+            if (t.IsDestroyed || t.CollidersEpoch != _epoch) continue;
+            for (var s = t.FirstCollider; s is not null; s = s.NextOnObject) Sync(s);
         }
         moved.Clear();
     }
@@ -242,8 +260,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
         collider.GetLocalBox(out var center, out var size);
         int stamp = collider.Transform.ChangeStamp;
         if (s.Live && !s.Swept && stamp == s.Stamp && center == s.LocalCenter && size == s.LocalSize) return;
-        // A move may have been a change of parent, which can hand the collider to another body.
-        if (!ReferenceEquals(BodyOf(collider.AttachedRigidbody), s.Body)) _structureDirty = true;
+        CheckBody(s);
         s.Live = true;
         s.Stamp = stamp;
         s.LocalCenter = center;
@@ -254,5 +271,15 @@ public sealed partial class PhysicsWorld : IEngineSystem
         s.Min = s.Box.Center - extent;
         s.Max = s.Box.Center + extent;
         _grid.Update(s);
+    }
+
+    // A move may have been a change of parent, which can hand the collider to another body. Bodies come
+    // and go only with a rebuild, so the search up the tree is needed only after a change of parent.
+    void CheckBody(ColliderState s)
+    {
+        int hierarchy = World.HierarchyVersion;
+        if (s.BodyHierarchyVersion == hierarchy) return;
+        s.BodyHierarchyVersion = hierarchy;
+        if (!ReferenceEquals(BodyOf(s.Owner.AttachedRigidbody), s.Body)) _structureDirty = true;
     }
 }

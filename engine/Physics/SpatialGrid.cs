@@ -181,23 +181,12 @@ internal sealed class SpatialGrid
         if (_minX > _maxX) return hit is not null;
 
         // Clip the ray to the occupied cells.
-        var lower = new Vector3(_minX, _minY, _minZ) * _cellSize;
-        var upper = new Vector3(_maxX + 1, _maxY + 1, _maxZ + 1) * _cellSize;
         float enter = 0f, exit = distance;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float o = origin[axis], d = direction[axis];
-            if (MathF.Abs(d) < 1e-12f)
-            {
-                if (o < lower[axis] || o > upper[axis]) return hit is not null;
-                continue;
-            }
-            float t0 = (lower[axis] - o) / d, t1 = (upper[axis] - o) / d;
-            if (t0 > t1) (t0, t1) = (t1, t0);
-            enter = MathF.Max(enter, t0);
-            exit = MathF.Min(exit, t1);
-        }
-        if (enter > exit) return hit is not null;
+        if (!ClipToSlab(origin.X, direction.X, _minX * _cellSize, (_maxX + 1) * _cellSize, ref enter, ref exit)
+            || !ClipToSlab(origin.Y, direction.Y, _minY * _cellSize, (_maxY + 1) * _cellSize, ref enter, ref exit)
+            || !ClipToSlab(origin.Z, direction.Z, _minZ * _cellSize, (_maxZ + 1) * _cellSize, ref enter, ref exit)
+            || enter > exit)
+            return hit is not null;
 
         var start = origin + direction * enter;
         int x = Math.Clamp(Cell(start.X), _minX, _maxX);
@@ -222,6 +211,17 @@ internal sealed class SpatialGrid
         return hit is not null;
     }
 
+    /// <summary>Narrows the ray's span to one axis' slab; false when a ray parallel to the slab runs outside it.</summary>
+    static bool ClipToSlab(float o, float d, float lower, float upper, ref float enter, ref float exit)
+    {
+        if (MathF.Abs(d) < 1e-12f) return !(o < lower || o > upper);
+        float t0 = (lower - o) / d, t1 = (upper - o) / d;
+        if (t0 > t1) (t0, t1) = (t1, t0);
+        enter = MathF.Max(enter, t0);
+        exit = MathF.Min(exit, t1);
+        return true;
+    }
+
     float Boundary(float origin, float direction, int cell, int step)
     {
         if (MathF.Abs(direction) < 1e-12f) return float.PositiveInfinity;
@@ -235,10 +235,12 @@ internal sealed class SpatialGrid
     {
         if (s.QueryMark == mark) return;
         s.QueryMark = mark;
-        // Switched off or deactivated since the grid last looked.
-        if (!s.Owner.IsActiveAndEnabled) return;
-        int layer = s.Owner.GameObject.Layer;
+        // The layer first: it turns most colliders away, and a live collider is always on an object.
+        var owner = s.Owner;
+        int layer = owner.GameObject.Layer;
         if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) return;
+        // Switched off or deactivated since the grid last looked.
+        if (!owner.IsActiveAndEnabled) return;
         if (!s.Box.Raycast(origin, direction, distance, out float t)) return;
         if (hit is null || t < distance || (t == distance && s.Id < hit.Id))
         {

@@ -32,7 +32,9 @@ internal sealed class TriggerContacts
     /// </summary>
     public void Deliver(World world)
     {
-        CollectionsMarshal.AsSpan(_next).Sort();
+        // Found body by body in creation order, the pairs of a step mostly come sorted already.
+        var found = CollectionsMarshal.AsSpan(_next);
+        if (!IsSorted(found)) found.Sort();
         var current = _current;
         var next = _next;
         int i = 0, j = 0;
@@ -60,6 +62,13 @@ internal sealed class TriggerContacts
         _next = current;
     }
 
+    static bool IsSorted(ReadOnlySpan<Pair> pairs)
+    {
+        for (int i = 1; i < pairs.Length; i++)
+            if (pairs[i - 1].Key > pairs[i].Key) return false;
+        return true;
+    }
+
     static void Both(World world, in Pair pair, World.TriggerPhase phase)
     {
         Side(world, pair.A, pair.B, phase);
@@ -70,10 +79,12 @@ internal sealed class TriggerContacts
     {
         var collider = self.Owner;
         if (collider.IsDestroyed) return;
+        // Most objects in contact have nothing that listens; they are passed over without a call.
         var go = collider.GameObject;
-        world.DeliverTrigger(go, phase, other.Owner);
+        if (go.TriggerListenerCount != 0) world.DeliverTrigger(go, phase, other.Owner);
         var body = self.Body?.Owner;
-        if (body is not null && !body.IsDestroyed && !ReferenceEquals(body.GameObject, go))
-            world.DeliverTrigger(body.GameObject, phase, other.Owner);
+        if (body is not null && !body.IsDestroyed && body.GameObject is var bodyObject && !ReferenceEquals(bodyObject, go)
+            && bodyObject.TriggerListenerCount != 0)
+            world.DeliverTrigger(bodyObject, phase, other.Owner);
     }
 }

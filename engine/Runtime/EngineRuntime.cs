@@ -15,6 +15,7 @@ public sealed class EngineRuntime : IDisposable
     readonly Queue<(bool isPause, bool value)> _notifications = new();
     readonly FrameLoop _loop;
     KeyValueStore? _store;
+    PhysicsWorld? _physics;
     int _pendingSceneLoad = -1;
     bool _startupDone;
     bool _shutDown;
@@ -72,6 +73,9 @@ public sealed class EngineRuntime : IDisposable
         _systems.Add(system);
         return system;
     }
+
+    /// <summary>The physics world, kept at hand because traffic casts rays many times a frame.</summary>
+    internal PhysicsWorld Physics => _physics ??= GetSystem<PhysicsWorld>();
 
     public T? FindSystem<T>() where T : class, IEngineSystem =>
         _systemsByType.TryGetValue(typeof(T), out var found) ? (T)found : null;

@@ -39,6 +39,9 @@ public sealed class World
     /// </summary>
     internal List<Transform> MovedWatchedTransforms { get; } = new();
 
+    /// <summary>Changes whenever a transform changes its parent, so that what was found up the tree can be kept until then.</summary>
+    internal int HierarchyVersion;
+
     internal void Register(GameObject go) => _roots.Add(go);
 
     internal void AddRoot(GameObject go) => _roots.Add(go);
@@ -226,7 +229,7 @@ public sealed class World
     /// <summary>Hands a trigger contact to the components of one object.</summary>
     internal void DeliverTrigger(GameObject go, TriggerPhase phase, Collider other)
     {
-        if (go.IsDestroyed) return;
+        if (go.IsDestroyed || go.TriggerListenerCount == 0) return;
         var components = go.Components;
         for (int i = 0; i < components.Count; i++)
         {

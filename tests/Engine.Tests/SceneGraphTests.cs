@@ -37,6 +37,34 @@ public class SceneGraphTests
         Near(new Vector3(2, 2, 2), child.LocalScale);
     }
 
+    [Fact]
+    public void World_values_follow_every_change_of_a_parent_including_rewrites_of_the_same_value()
+    {
+        using var host = Scenes.Empty();
+        var parent = new GameObject("parent").Transform;
+        var child = new GameObject("child").Transform;
+        child.SetParent(parent);
+        parent.Position = new Vector3(5, 0, 0);
+        child.Position = new Vector3(6, 0, 0);
+        Near(new Vector3(1, 0, 0), child.LocalPosition);
+
+        // The parent's world-to-local matrix is kept between placements; each of these must renew it.
+        parent.Position = new Vector3(5, 0, 0);
+        parent.LocalScale = new Vector3(2, 2, 2);
+        child.Position = new Vector3(6, 0, 0);
+        Near(new Vector3(0.5f, 0, 0), child.LocalPosition);
+        Near(new Vector3(2, 2, 2), child.LossyScale);
+        parent.Rotation = MathUtil.Euler(0, 90, 0);
+        child.Position = new Vector3(6, 0, 0);
+        Near(new Vector3(6, 0, 0), child.Position);
+        Near(new Vector3(0, 0, 0.5f), child.LocalPosition);
+
+        // Equal to the eye but not in its bits: a minus zero is a change and is kept.
+        child.LocalPosition = Vector3.Zero;
+        child.LocalPosition = new Vector3(-0f, 0, 0);
+        Assert.True(float.IsNegative(child.LocalPosition.X));
+    }
+
     [Theory]
     [InlineData(0, 0, 0)]
     [InlineData(30, 45, 60)]

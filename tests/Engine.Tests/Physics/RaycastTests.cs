@@ -144,6 +144,23 @@ public class RaycastTests
     }
 
     [Fact]
+    public void A_ray_sees_every_collider_of_a_moved_object_where_it_now_is()
+    {
+        using var host = Scenes.Empty(0.02f);
+        var car = Bodies.Box("car", new Vector3(5f, 0f, 3f));
+        var tail = car.GameObject.AddComponent<BoxCollider>();
+        tail.Center = new Vector3(0f, 0f, 2f);
+        host.Step();
+
+        car.Transform.Position = new Vector3(0f, 0f, 8f);
+        Assert.True(Physics.Raycast(new Vector3(0f, 0f, 9f), Vector3.UnitZ, out var hit, 5f));
+        Assert.Same(tail, hit.Collider);
+        Assert.Equal(0.5f, hit.Distance, 4);
+        Assert.True(Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out hit, 20f));
+        Assert.Same(car, hit.Collider);
+    }
+
+    [Fact]
     public void Moves_while_time_stands_still_are_taken_in_frame_by_frame()
     {
         using var host = Scenes.Empty(0.02f);

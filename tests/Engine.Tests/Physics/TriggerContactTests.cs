@@ -91,6 +91,74 @@ public class TriggerContactTests
     }
 
     [Fact]
+    public void A_listener_added_during_a_contact_hears_it_continue_and_end()
+    {
+        using var host = Scenes.Empty(0.02f);
+        var calls = new CallLog();
+        var zone = Bodies.Box("zone", Vector3.Zero, trigger: true);
+        var car = Bodies.Box("car", Vector3.Zero);
+        car.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        host.Step(2);
+
+        var listener = zone.Log(calls);
+        host.Step();
+        Assert.Equal(new[] { "zone:Stay:car" }, calls.Entries);
+
+        calls.Clear();
+        car.Transform.Position = Away;
+        host.Step();
+        Assert.Equal(new[] { "zone:Exit:car" }, calls.Entries);
+
+        calls.Clear();
+        EngineObject.Destroy(listener);
+        host.Step();
+        car.Transform.Position = Vector3.Zero;
+        host.Step();
+        Assert.Empty(calls.Entries);
+    }
+
+    [Fact]
+    public void A_collider_moved_under_a_body_takes_part_through_that_body()
+    {
+        using var host = Scenes.Empty(0.02f);
+        var calls = new CallLog();
+        Bodies.Box("zone", Vector3.Zero, trigger: true).Log(calls);
+        var sensor = Bodies.Box("sensor", Vector3.Zero);
+        var car = new GameObject("car");
+        car.Transform.Position = Away;
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        car.AddComponent<TriggerLog>().Calls = calls;
+        host.Step(2);
+        Assert.Empty(calls.Entries); // neither the zone nor the sensor has a body yet
+
+        sensor.Transform.SetParent(car.Transform);
+        host.Step();
+        Assert.Equal(new[] { "zone:Enter:sensor", "car:Enter:zone", "zone:Stay:sensor", "car:Stay:zone" }, calls.Entries);
+    }
+
+    // A wide ground whose top is at height 0 and a flat trigger whose bottom is at the given height,
+    // at a distance from the middle of the ground, where rounding is coarser.
+    [Theory]
+    [InlineData(0f, 0f, false)]
+    [InlineData(0f, -0.05f, true)]
+    [InlineData(700f, 0f, false)]
+    [InlineData(700f, 0.0005f, false)]
+    [InlineData(700f, -0.001f, true)]
+    [InlineData(700f, -0.05f, true)]
+    public void A_box_resting_on_the_ground_overlaps_it_only_when_it_sinks_in(float along, float bottom, bool expectContact)
+    {
+        using var host = Scenes.Empty(0.02f);
+        var calls = new CallLog();
+        Bodies.Box("ground", new Vector3(0f, -0.5f, 0f), new Vector3(2000f, 1f, 2000f));
+        var box = Bodies.Box("box", new Vector3(along, bottom + 0.1f, along), new Vector3(0.25f, 0.2f, 0.5f), trigger: true);
+        box.Transform.Rotation = MathUtil.Euler(0f, 30f, 0f);
+        box.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        box.Log(calls);
+        host.Step();
+        Assert.Equal(expectContact, calls.Entries.Contains("box:Enter:ground"));
+    }
+
+    [Fact]
     public void A_switched_off_collider_begins_again_when_switched_back_on()
     {
         using var f = new Fixture();
