@@ -214,13 +214,17 @@ public sealed class SplinePath : Component
         Rebuild(matrix);
     }
 
+    static bool HoldsNaN(Matrix4x4 m) =>
+        float.IsNaN(m.M11 + m.M12 + m.M13 + m.M14 + m.M21 + m.M22 + m.M23 + m.M24
+                  + m.M31 + m.M32 + m.M33 + m.M34 + m.M41 + m.M42 + m.M43 + m.M44);
+
     void Rebuild(Matrix4x4 matrix)
     {
         _stale = false;
         _builtMatrix = matrix;
         _builtStamp = Transform.ChangeStamp;
         _builtTransformId = Transform.Id;
-        _builtMatrixComparable = matrix == matrix;
+        _builtMatrixComparable = !HoldsNaN(matrix);
         _builtUp = Up;
         _version++;
 
