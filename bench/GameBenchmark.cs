@@ -11,13 +11,15 @@ namespace Bench;
 /// </summary>
 public static class GameBenchmark
 {
-    const int Rounds = 6;
+    const int Rounds = 16;
+    // The first rounds run code the JIT has not finished optimising; a game runs for far longer than that.
+    const int WarmUpRounds = 6;
 
     public static void Headless()
     {
         var levels = GameScenes.LoadLevels();
         int longest = LongestLevel(levels);
-        Console.WriteLine($"level {longest + 1}, {levels[longest].Name}: {Rounds} rounds, the last {Rounds - 2} measured after warming up");
+        Console.WriteLine($"level {longest + 1}, {levels[longest].Name}: {Rounds} rounds, the last {Rounds - WarmUpRounds} measured after warming up");
         var speeds = new List<double>();
         var perFrame = new List<double>();
         long framesAllocating = 0, frames = 0, eventBytes = 0;
@@ -35,7 +37,7 @@ public static class GameBenchmark
                 host.Step();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 count++;
-                if (round < 2) continue;
+                if (round < WarmUpRounds) continue;
                 perFrame.Add(allocated);
                 frames++;
                 if (allocated > 0)
@@ -45,7 +47,7 @@ public static class GameBenchmark
                 }
             }
             double wall = Stopwatch.GetElapsedTime(start).TotalSeconds;
-            if (round >= 2) speeds.Add(host.Runtime.Time.TimeSinceStart / wall);
+            if (round >= WarmUpRounds) speeds.Add(host.Runtime.Time.TimeSinceStart / wall);
             if (!GameManager.instance.PlayerWonAlready) Console.WriteLine($"  round {round + 1}: the level was not won");
         }
         Console.WriteLine($"simulation speed: {Stats.Summary(speeds, "simulated s per wall s")}");
