@@ -22,10 +22,7 @@ public sealed class Logs : IDisposable
         FileLogSink? file = null;
         try
         {
-            // Each run starts a new log and keeps the one before it, so the file never grows without end.
-            string path = Path.Combine(folder, "greenwave.log");
-            if (File.Exists(path)) File.Move(path, Path.Combine(folder, "greenwave.previous.log"), overwrite: true);
-            file = new FileLogSink(path);
+            file = new FileLogSink(Path.Combine(folder, "greenwave.log"), Path.Combine(folder, "greenwave.previous.log"));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
