@@ -59,7 +59,7 @@ public static class GameBenchmark
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.WriteLine("needs a display; without one run: xvfb-run -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench -- game-window");
+            Console.WriteLine("needs a display; without one run: xvfb-run -s \"-screen 0 1280x720x24 -noreset\" dotnet run -c Release --project bench -- game-window");
             return;
         }
         var levels = GameScenes.LoadLevels();

@@ -35,7 +35,7 @@ public static class RenderBenchmark
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            Console.WriteLine("needs a display; without one run: xvfb-run -s \"-screen 0 1280x720x24\" dotnet run -c Release --project bench -- render");
+            Console.WriteLine("needs a display; without one run: xvfb-run -s \"-screen 0 1280x720x24 -noreset\" dotnet run -c Release --project bench -- render");
             return;
         }
         using var host = new RaylibHost(new RaylibHostSettings

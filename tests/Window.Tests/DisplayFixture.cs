@@ -19,7 +19,9 @@ public sealed partial class DisplayFixture : IDisposable
         try
         {
             // -displayfd makes the server pick a free display and print its number once it accepts clients.
-            _server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp")
+            // -noreset keeps it from starting over whenever the last window closes: a window opened right
+            // then, as the next test does, would find no display.
+            _server = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1280x720x24 -nolisten tcp -noreset")
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
