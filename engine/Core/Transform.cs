@@ -299,7 +299,7 @@ public sealed class Transform : Component
         if (!_worldDirty) return;
         if (!_localMatrixValid)
         {
-            _localMatrix = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            _localMatrix = Compose(_localPosition, _localRotation, _localScale);
             _localMatrixValid = true;
         }
         ref readonly var local = ref _localMatrix;
@@ -317,5 +317,16 @@ public sealed class Transform : Component
         }
         _inverseValid = false;
         _worldDirty = false;
+    }
+
+    /// <summary>Scale, then rotation, then translation, without the two full matrix products that spells out.</summary>
+    static Matrix4x4 Compose(Vector3 position, Quaternion rotation, Vector3 scale)
+    {
+        var m = Matrix4x4.CreateFromQuaternion(rotation);
+        m.M11 *= scale.X; m.M12 *= scale.X; m.M13 *= scale.X;
+        m.M21 *= scale.Y; m.M22 *= scale.Y; m.M23 *= scale.Y;
+        m.M31 *= scale.Z; m.M32 *= scale.Z; m.M33 *= scale.Z;
+        m.Translation = position;
+        return m;
     }
 }

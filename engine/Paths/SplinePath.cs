@@ -245,7 +245,7 @@ public sealed class SplinePath : Component
 
         int segmentCount = controlCount - 1;
         if (_segments.Length < segmentCount) _segments = new Segment[segmentCount];
-        for (int i = 0; i < segmentCount; i++) _segments[i] = BuildSegment(i, controlCount);
+        for (int i = 0; i < segmentCount; i++) _segments[i] = BuildSegment(i, controlCount).ToWorld(matrix);
 
         int stationCount = segmentCount * StepsPerSegment + 1;
         if (_stations.Length < stationCount)
@@ -253,14 +253,14 @@ public sealed class SplinePath : Component
             _stations = new Vector3[stationCount];
             _distances = new double[stationCount];
         }
-        _stations[0] = Vector3.Transform(_segments[0].D, matrix);
+        _stations[0] = _segments[0].D;
         _distances[0] = 0;
         double length = 0;
         for (int i = 1; i < stationCount; i++)
         {
             int segment = (i - 1) / StepsPerSegment;
             float t = (float)(i - segment * StepsPerSegment) / StepsPerSegment;
-            _stations[i] = Vector3.Transform(_segments[segment].At(t), matrix);
+            _stations[i] = _segments[segment].At(t);
             length += ArcLength(segment, i - 1, i);
             _distances[i] = length;
         }
@@ -369,7 +369,7 @@ public sealed class SplinePath : Component
     float SpeedAt(int segment, double station)
     {
         float t = (float)(station / StepsPerSegment - segment);
-        return Vector3.TransformNormal(_segments[segment].Slope(t), _builtMatrix).Length() / StepsPerSegment;
+        return _segments[segment].Slope(t).Length() / StepsPerSegment;
     }
 
     SplineSample SampleAt(double station, double percent)
@@ -392,7 +392,7 @@ public sealed class SplinePath : Component
         PointAt(station, out segment, out position, out first);
         double inSegments = station / StepsPerSegment;
         float t = (float)(inSegments - segment);
-        second = Vector3.TransformNormal(_segments[segment].Bend(t), _builtMatrix) / (StepsPerSegment * StepsPerSegment);
+        second = _segments[segment].Bend(t) / (StepsPerSegment * StepsPerSegment);
     }
 
     /// <summary>World position and its derivative with respect to the station coordinate: all a sample needs.</summary>
@@ -402,8 +402,8 @@ public sealed class SplinePath : Component
         segment = Math.Clamp((int)inSegments, 0, _segmentCount - 1);
         float t = (float)(inSegments - segment);
         ref readonly var piece = ref _segments[segment];
-        position = Vector3.Transform(piece.At(t), _builtMatrix);
-        first = Vector3.TransformNormal(piece.Slope(t), _builtMatrix) / StepsPerSegment;
+        position = piece.At(t);
+        first = piece.Slope(t) / StepsPerSegment;
     }
 
     double Refine(Vector3 target, double station, double low, double high)
@@ -456,9 +456,15 @@ public sealed class SplinePath : Component
 
     readonly record struct Trigger(double Percent, Action<SplineFollower> Action);
 
-    /// <summary>One cubic piece between two control points: A t³ + B t² + C t + D on 0..1, in local space.</summary>
+    /// <summary>One cubic piece between two control points: A t³ + B t² + C t + D on 0..1.</summary>
+    /// <remarks>Built in local space, kept in world space: a placement is affine, so it maps the cubic's
+    /// coefficients once and every later sample skips the matrix.</remarks>
     readonly record struct Segment(Vector3 A, Vector3 B, Vector3 C, Vector3 D)
     {
+        public Segment ToWorld(Matrix4x4 matrix) => new(
+            Vector3.TransformNormal(A, matrix), Vector3.TransformNormal(B, matrix),
+            Vector3.TransformNormal(C, matrix), Vector3.Transform(D, matrix));
+
         // The slope's coefficients, taken once: a lookup by distance evaluates the slope a dozen times.
         readonly Vector3 _threeA = 3f * A;
         readonly Vector3 _twoB = 2f * B;
