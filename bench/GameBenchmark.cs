@@ -20,6 +20,10 @@ public static class GameBenchmark
         var levels = GameScenes.LoadLevels();
         int longest = LongestLevel(levels);
         Console.WriteLine($"level {longest + 1}, {levels[longest].Name}: {Rounds} rounds, the last {Rounds - WarmUpRounds} measured after warming up");
+        // The log goes to a file as in the app, so what writing it costs in time and memory is counted.
+        var logFolder = Directory.CreateTempSubdirectory("bench-log-").FullName;
+        var logFile = new FileLogSink(Path.Combine(logFolder, "game.log"), Path.Combine(logFolder, "game.previous.log"));
+        Log.SetSinks(logFile);
         var speeds = new List<double>();
         var perFrame = new List<double>();
         long framesAllocating = 0, frames = 0, eventBytes = 0;
@@ -50,7 +54,10 @@ public static class GameBenchmark
             if (round >= WarmUpRounds) speeds.Add(host.Runtime.Time.TimeSinceStart / wall);
             if (!GameManager.instance.PlayerWonAlready) Console.WriteLine($"  round {round + 1}: the level was not won");
         }
-        Console.WriteLine($"simulation speed: {Stats.Summary(speeds, "simulated s per wall s")}");
+        Log.SetSinks();
+        logFile.Dispose();
+        Directory.Delete(logFolder, recursive: true);
+        Console.WriteLine($"simulation speed, logging to a file: {Stats.Summary(speeds, "simulated s per wall s")}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"allocated: {Stats.Summary(perFrame, "bytes per frame")}; {framesAllocating} of {frames} frames allocated, {eventBytes / Math.Max(1, framesAllocating)} bytes on average when they did"));
     }

@@ -8,7 +8,7 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>Lines below this severity are left to the other sinks.</summary>
     public LogSeverity MinimumSeverity { get; init; } = LogSeverity.Information;
 
-    public void Write(LogSeverity severity, string line)
+    public void Write(LogSeverity severity, ReadOnlySpan<char> line)
     {
         if (severity < MinimumSeverity) return;
         lock (Gate)

@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Engine;
 
 /// <summary>
@@ -26,15 +28,17 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public string Path { get; }
     public string PreviousPath { get; }
 
-    public void Write(LogSeverity severity, string line)
+    public void Write(LogSeverity severity, ReadOnlySpan<char> line)
     {
+        Span<char> stamp = stackalloc char[32];
+        DateTime.Now.TryFormat(stamp, out int stampLength, "yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
         lock (_gate)
         {
-            _writer.Write(DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss.fff "));
+            _writer.Write(stamp[..stampLength]);
             _writer.Write(ConsoleLogSink.Marker(severity));
             _writer.WriteLine(line);
             _writer.Flush();
-            if (_writer.BaseStream.Length >= _maxBytes)
+            if (_writer.BaseStream.Position >= _maxBytes)
             {
                 _writer.Dispose();
                 _writer = StartNewFile();

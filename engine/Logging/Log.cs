@@ -15,16 +15,33 @@ public static class Log
     public static void Warning(string? line) => Write(LogSeverity.Warning, line);
     public static void Error(string? line) => Write(LogSeverity.Error, line);
 
+    // An interpolated line is built in a reused buffer rather than as a new string.
+    public static void Info(ref LogInterpolation line) => Write(LogSeverity.Information, ref line);
+    public static void Warning(ref LogInterpolation line) => Write(LogSeverity.Warning, ref line);
+    public static void Error(ref LogInterpolation line) => Write(LogSeverity.Error, ref line);
+
+    static void Write(LogSeverity severity, ref LogInterpolation line)
+    {
+        try { Write(severity, line.Text); }
+        finally { line.Release(); }
+    }
+
     public static void Exception(Exception exception, string? context = null) =>
         Write(LogSeverity.Error, context is null ? exception.ToString() : context + ": " + exception);
 
-    public static void Write(LogSeverity severity, string? line)
+    public static void Write(LogSeverity severity, string? line) => Write(severity, line.AsSpan(), line);
+
+    public static void Write(LogSeverity severity, ReadOnlySpan<char> line) => Write(severity, line, null);
+
+    static void Write(LogSeverity severity, ReadOnlySpan<char> line, string? text)
     {
-        line ??= string.Empty;
         var captures = _captures;
-        if (captures is not null)
+        if (captures is not null && captures.Count > 0)
+        {
+            text ??= line.ToString();
             for (int i = 0; i < captures.Count; i++)
-                captures[i].Add(severity, line);
+                captures[i].Add(severity, text);
+        }
         var sinks = _sinks;
         for (int i = 0; i < sinks.Length; i++)
             sinks[i].Write(severity, line);

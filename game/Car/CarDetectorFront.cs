@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 /// <summary>
@@ -16,12 +15,6 @@ public class CarDetectorFront : Component
     public bool RoadIsEmpty = true;
     public static CarDetectorFront instance;
     public bool DontSpeedAgain;
-
-    // The speed line repeats every frame with the same values while cruising or braking behind a car;
-    // keeping the last text avoids building an identical string sixty times a second.
-    bool _lastLogSlowing;
-    float _lastLogTarget = float.NaN;
-    string _lastLogLine;
 
     protected override void Start()
     {
@@ -70,7 +63,7 @@ public class CarDetectorFront : Component
             Slowing = true;
             targetSpeed = 0f;
         }
-        Log.Info(SpeedLine(Slowing, targetSpeed));
+        Log.Info($"Is slowing: {(Slowing ? "True" : "False")} target speed: {targetSpeed}");
         float dt = Time.DeltaTime;
         if (Slowing)
         {
@@ -100,16 +93,5 @@ public class CarDetectorFront : Component
     {
         defaultSpeed = _speed;
         currentSpeed = _speed;
-    }
-
-    string SpeedLine(bool slowing, float target)
-    {
-        if (_lastLogLine == null || slowing != _lastLogSlowing || !target.Equals(_lastLogTarget))
-        {
-            _lastLogSlowing = slowing;
-            _lastLogTarget = target;
-            _lastLogLine = "Is slowing: " + (slowing ? "True" : "False") + " target speed: " + target.ToString(CultureInfo.InvariantCulture);
-        }
-        return _lastLogLine;
     }
 }

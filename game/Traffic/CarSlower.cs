@@ -1,4 +1,3 @@
-using System.Globalization;
 using Engine;
 
 /// <summary>Slows a path follower down behind the car in front of it, seen by a short ray, and speeds it up again.</summary>
@@ -35,7 +34,7 @@ public class CarSlower : Component
 
     public void SetSpeed(bool Slowing, float targetSpeed)
     {
-        Log.Info("Is slowing: " + (Slowing ? "True" : "False") + " target speed: " + targetSpeed.ToString(CultureInfo.InvariantCulture));
+        Log.Info($"Is slowing: {(Slowing ? "True" : "False")} target speed: {targetSpeed}");
         float dt = Time.DeltaTime;
         if (Slowing && currentSpeed > targetSpeed) currentSpeed -= dt * SlowRate;
         else if (!Slowing && currentSpeed < defaultSpeed) currentSpeed += dt * SpeedRate;
