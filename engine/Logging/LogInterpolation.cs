@@ -40,17 +40,19 @@ public ref struct LogInterpolation
         _length += text.Length;
     }
 
-    public void AppendFormatted<T>(T value)
+    public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
+
+    public void AppendFormatted<T>(T value, string? format)
     {
         if (value is ISpanFormattable)
         {
             int written;
-            while (!((ISpanFormattable)value).TryFormat(_buffer.AsSpan(_length), out written, default, CultureInfo.InvariantCulture))
+            while (!((ISpanFormattable)value).TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture))
                 Reserve(_buffer.Length - _length + 1);
             _length += written;
             return;
         }
-        AppendFormatted(value is IFormattable formattable ? formattable.ToString(null, CultureInfo.InvariantCulture) : value?.ToString());
+        AppendFormatted(value is IFormattable formattable ? formattable.ToString(format, CultureInfo.InvariantCulture) : value?.ToString());
     }
 
     /// <summary>Gives the buffer back to the thread for the next line.</summary>

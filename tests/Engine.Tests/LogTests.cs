@@ -32,10 +32,10 @@ public sealed class LogTests
             Log.Info($"Is slowing: {(slowing ? "True" : "False")} target speed: {speed}");
             Log.Warning($"outer {new Chatty()} {1.5}");
             Log.Error($"long {longText} end");
-            Log.Info($"short {missing}{-0.25f}");
+            Log.Info($"short {missing}{-0.25f} {1.5f:F2}");
 
             Assert.Equal(
-                new[] { "Is slowing: True target speed: 2.8", "inner 42", "outer chatty 1.5", $"long {longText} end", "short -0.25" },
+                new[] { "Is slowing: True target speed: 2.8", "inner 42", "outer chatty 1.5", $"long {longText} end", "short -0.25 1.50" },
                 capture.Texts);
             Assert.Equal(LogSeverity.Error, capture.Lines[3].Severity);
         }
