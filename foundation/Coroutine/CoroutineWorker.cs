@@ -40,12 +40,20 @@ public sealed class CoroutineWorker : Component
 
     protected override void Awake() => Subscribe();
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Retire();
+
+    // Deactivating the object ends its routines too, and no routine could start on it again.
+    protected override void OnDisable()
+    {
+        if (!GameObject.ActiveInHierarchy) Retire();
+    }
+
+    void Retire()
     {
         Unsubscribe();
         if (ReferenceEquals(_instance, this)) _instance = null;
-        // The engine ended our routines with us. Each pending wrapper ends as stopped, so its key is
-        // freed and its caller hears of it; a start from a callback goes to a new worker.
+        // The engine ended our routines. Each pending wrapper ends as stopped, so its key is freed and
+        // its caller hears of it; a start from a callback goes to a new worker.
         var pending = _wrapped.ToArray();
         _wrapped.Clear();
         foreach (var zorCoroutine in pending) zorCoroutine.EndWithWorker();

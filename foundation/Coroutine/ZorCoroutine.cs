@@ -14,6 +14,8 @@ public class ZorCoroutine
     bool _stopped;
     bool _started;
     bool _ended;
+    bool _failed;
+    readonly List<IEnumerator> _nested = new();
     CoroutineWorker? _worker;
 
     public ZorCoroutine(string key, IEnumerator? iEnumerator, Action<bool>? callback = null)
@@ -53,26 +55,78 @@ public class ZorCoroutine
         yield return null;
         while (_running)
         {
-            if (!Advance())
+            if (!Advance(_iEnumerator, out var yielded)) break;
+            if (yielded is IEnumerator nested)
             {
-                _running = false;
-                break;
+                // A routine the caller yields runs to its end before the wrapper looks at a stop again,
+                // as the engine would run it. Stepping it here rather than handing it to the engine keeps
+                // a failure inside it from ending the wrapper with the key still registered.
+                _nested.Add(nested);
+                while (_nested.Count > 0)
+                {
+                    if (!Advance(_nested[^1], out var inner))
+                    {
+                        if (_failed) break;
+                        _nested.RemoveAt(_nested.Count - 1);
+                        continue;
+                    }
+                    if (inner is IEnumerator deeper) _nested.Add(deeper);
+                    else yield return Guard(inner);
+                    if (_failed) break;
+                }
+                _nested.Clear();
+                if (_failed) break;
+                continue;
             }
-            yield return _iEnumerator!.Current;
+            yield return Guard(yielded);
+            if (_failed) break;
         }
+        _running = false;
         End();
     }
 
-    bool Advance()
+    /// <summary>One step of the caller's routine or of one it runs; false when it ended or failed.</summary>
+    bool Advance(IEnumerator? routine, out object? yielded)
     {
-        if (_iEnumerator is null) return false;
+        yielded = null;
+        if (routine is null) return false;
         // A failing step ends the routine like a normal end, so its key is freed and its callback runs;
         // left to the engine, the wrapper would die with the key still registered.
-        try { return _iEnumerator.MoveNext(); }
+        try
+        {
+            if (!routine.MoveNext()) return false;
+            yielded = routine.Current;
+            return true;
+        }
         catch (Exception e)
         {
-            Log.Exception(e, "Coroutine failed. Key: " + Key);
+            Fail(e);
             return false;
+        }
+    }
+
+    void Fail(Exception e)
+    {
+        _failed = true;
+        Log.Exception(e, "Coroutine failed. Key: " + Key);
+    }
+
+    /// <summary>A wait condition that throws ends the routine as a failing step does, instead of the wrapper.</summary>
+    object? Guard(object? yielded) => yielded is CustomYieldInstruction condition ? new GuardedCondition(this, condition) : yielded;
+
+    sealed class GuardedCondition(ZorCoroutine owner, CustomYieldInstruction condition) : CustomYieldInstruction
+    {
+        public override bool KeepWaiting
+        {
+            get
+            {
+                try { return condition.KeepWaiting; }
+                catch (Exception e)
+                {
+                    owner.Fail(e);
+                    return false;
+                }
+            }
         }
     }
 

@@ -38,7 +38,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
     /// <summary>The creation hook, run once on the instance that <see cref="Instance"/> settles on.</summary>
     protected virtual void OnAwake() { }
 
-    protected override void Awake()
+    protected sealed override void Awake()
     {
         var instance = Instance;
         if (instance == null)
@@ -58,7 +58,7 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
         if (instance != null && instance != this) Destroy(GameObject);
     }
 
-    protected override void OnGui()
+    protected sealed override void OnGui()
     {
         if (!DrawDebugLabel) return;
         var rect = new Rect(35f, Screen.Height - 130f, 300f, 80f);

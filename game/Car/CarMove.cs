@@ -65,8 +65,8 @@ public class CarMove : Component
     }
 
     /// <summary>
-    /// A relative drag. At a limit, a drag further out neither moves the steer nor the remembered touch, so
-    /// the first movement back steers back at once.
+    /// A relative drag. At a limit, a drag further out moves neither the steer nor the remembered touch;
+    /// steering back starts once the pointer comes back past the spot where the limit was reached.
     /// </summary>
     void SteeringInput()
     {

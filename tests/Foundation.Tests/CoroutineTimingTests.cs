@@ -105,6 +105,71 @@ public class CoroutineTimingTests : EngineTest
         }
     }
 
+    public static TheoryData<string> Failures => new() { "nested routine", "wait condition" };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failure_below_the_callers_own_steps_also_ends_the_routine_and_frees_its_key(string where)
+    {
+        using var log = Log.Capture();
+        var seen = new List<string>();
+        CoroutineController.CoroutineFinished += (c, stopped) => seen.Add($"finished {c.Key} {stopped}");
+        CoroutineController.StartCoroutine(FailsBelow(where, seen), "deep", onFinished: stopped => seen.Add($"callback {stopped}"));
+        Host.Step(4);
+
+        Assert.Equal(new[] { "inner ran", "callback False", "finished deep False" }, seen);
+        Assert.Contains(log.Lines, l => l.Severity == LogSeverity.Error && l.Text.StartsWith("Coroutine failed. Key: deep") && l.Text.Contains("broken"));
+        Assert.False(CoroutineController.IsCoroutineRunning("deep"));
+        CoroutineController.StartCoroutine(FailsBelow(where, seen), "deep");
+        Assert.True(CoroutineController.IsCoroutineRunning("deep"));
+
+        static IEnumerator FailsBelow(string where, List<string> seen)
+        {
+            yield return null;
+            if (where == "nested routine") yield return Inner(seen);
+            else
+            {
+                seen.Add("inner ran");
+                yield return new WaitUntil(() => throw new InvalidOperationException("broken"));
+            }
+            seen.Add("the caller went on");
+        }
+
+        static IEnumerator Inner(List<string> seen)
+        {
+            seen.Add("inner ran");
+            yield return null;
+            throw new InvalidOperationException("broken");
+        }
+    }
+
+    [Fact]
+    public void A_stop_during_a_nested_routine_lets_it_finish_and_the_caller_never_goes_on()
+    {
+        var seen = new List<string>();
+        CoroutineController.StartCoroutine(Outer(), "outer", onFinished: stopped => seen.Add($"callback {stopped} @{Time.FrameCount}"));
+        Host.Step(2);
+        CoroutineController.StopCoroutine("outer");
+        Host.Step(4);
+
+        Assert.Equal(new[] { "inner 1 @1", "inner 2 @2", "inner 3 @3", "callback True @3" }, seen);
+
+        IEnumerator Outer()
+        {
+            yield return Inner();
+            seen.Add("the caller went on");
+        }
+
+        IEnumerator Inner()
+        {
+            for (int i = 1; i <= 3; i++)
+            {
+                seen.Add($"inner {i} @{Time.FrameCount}");
+                if (i < 3) yield return null;
+            }
+        }
+    }
+
     [Fact]
     public void A_failing_callback_does_not_keep_the_key_registered()
     {

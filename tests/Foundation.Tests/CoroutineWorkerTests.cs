@@ -69,6 +69,25 @@ public class CoroutineWorkerTests : EngineTest
     }
 
     [Fact]
+    public void Deactivating_the_worker_ends_its_routines_as_stopped_and_the_next_use_makes_a_new_one()
+    {
+        var callbacks = new List<string>();
+        CoroutineController.StartCoroutine(WaitsLong(), "b", onFinished: s => callbacks.Add($"b {s}"));
+        Host.Step();
+        var worker = CoroutineWorker.Instance;
+
+        worker.GameObject.SetActive(false);
+
+        Assert.Equal(new[] { "b True" }, callbacks);
+        Assert.Empty(CoroutineController.Coroutines);
+        var frames = new List<int>();
+        CoroutineController.StartCoroutine(Counting(frames), "b");
+        Host.Step(2);
+        Assert.Equal(new[] { 2, 3 }, frames);
+        Assert.NotSame(worker, CoroutineWorker.Instance);
+    }
+
+    [Fact]
     public void A_new_engine_run_starts_with_an_empty_registry_and_its_own_worker()
     {
         CoroutineController.StartCoroutine(Counting(new List<int>()), "k");
