@@ -83,12 +83,12 @@ public sealed class RoutineScheduler
             case WaitForSeconds w:
                 routine.Wait = WaitKind.GameTime;
                 routine.WaitUntil = time.TimeSinceStart + w.Seconds;
-                routine.WaitStamp = time.FrameCount;
+                routine.WaitStamp = time.WaitFrame;
                 break;
             case WaitForSecondsRealtime w:
                 routine.Wait = WaitKind.RealTime;
                 routine.WaitUntil = time.RealTimeSinceStart + w.Seconds;
-                routine.WaitStamp = time.FrameCount;
+                routine.WaitStamp = time.WaitFrame;
                 break;
             case WaitForFixedUpdate:
                 routine.Wait = WaitKind.FixedStep;
@@ -101,21 +101,21 @@ public sealed class RoutineScheduler
             case CustomYieldInstruction custom:
                 routine.Wait = WaitKind.Custom;
                 routine.Custom = custom;
-                routine.WaitStamp = time.FrameCount;
+                routine.WaitStamp = time.WaitFrame;
                 break;
             case AsyncOperation operation:
                 routine.Wait = WaitKind.Async;
                 routine.Async = operation;
-                routine.WaitStamp = time.FrameCount;
+                routine.WaitStamp = time.WaitFrame;
                 break;
             case Routine other:
                 routine.Wait = WaitKind.Routine;
                 routine.Awaited = other;
-                routine.WaitStamp = time.FrameCount;
+                routine.WaitStamp = time.WaitFrame;
                 break;
             default:
                 routine.Wait = WaitKind.NextFrame;
-                routine.WaitStamp = time.FrameCount;
+                routine.WaitStamp = time.WaitFrame;
                 break;
         }
     }

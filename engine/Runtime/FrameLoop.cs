@@ -23,9 +23,14 @@ internal sealed class FrameLoop(EngineRuntime runtime)
         var time = runtime.Time;
         var systems = runtime.Systems;
 
-        runtime.Input.Poll();
-        runtime.DispatchNotifications();
-        for (int i = 0; i < systems.Count; i++) systems[i].AfterInput();
+        time.BeforeAdvance = true;
+        try
+        {
+            runtime.Input.Poll();
+            runtime.DispatchNotifications();
+            for (int i = 0; i < systems.Count; i++) systems[i].AfterInput();
+        }
+        finally { time.BeforeAdvance = false; }
 
         time.BeginFrame();
 

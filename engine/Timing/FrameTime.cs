@@ -60,6 +60,15 @@ public sealed class FrameTime
 
     internal bool InFixedStep { get; set; }
 
+    /// <summary>Set while a frame handles input and window events, before its time advances.</summary>
+    internal bool BeforeAdvance { get; set; }
+
+    /// <summary>
+    /// The frame that a wait begun now counts from: during a frame's opening events that frame has not
+    /// been counted yet, and a wait begun there must not end in the same frame.
+    /// </summary>
+    internal int WaitFrame => BeforeAdvance ? FrameCount + 1 : FrameCount;
+
     internal double FixedAccumulator;
 
     internal void BeginFrame()

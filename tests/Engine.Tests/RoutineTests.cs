@@ -40,6 +40,27 @@ public class RoutineTests
         Assert.True(routine.IsDone);
     }
 
+    sealed class StartsOnPause : Component
+    {
+        public List<string> Log = new();
+        protected override void OnApplicationPause(bool paused) => StartCoroutine(Steps(Log, [null]));
+    }
+
+    [Fact]
+    public void A_routine_started_by_a_window_event_also_waits_for_the_next_frame()
+    {
+        var (host, owner) = Setup();
+        using var _ = host;
+        var starter = owner.GameObject.AddComponent<StartsOnPause>();
+        host.Step();
+        // The event reaches the component in the opening of frame 2, before that frame's time advances.
+        host.Runtime.ReportPause(true);
+        host.Step();
+        Assert.Equal(new[] { "begin" }, starter.Log);
+        host.Step();
+        Assert.Equal(new[] { "begin", "after 0 @frame 3", "end" }, starter.Log);
+    }
+
     [Theory]
     [InlineData(1.0f, 10)] // 1 s of game time in 0.1 s frames
     [InlineData(0.5f, 20)] // half speed doubles the frames
