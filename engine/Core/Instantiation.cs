@@ -7,8 +7,9 @@ namespace Engine;
 /// <summary>
 /// Copies a template: its objects and children, their components and every field value those declare.
 /// References to objects or components inside the template point to their copies; references to anything
-/// outside (materials, paths, other scene objects) are shared. Lists, arrays, dictionaries, sets and
-/// [Serializable] plain records are copied rather than shared. The copies wake only once all fields are in.
+/// outside (materials, paths, other scene objects) are shared. Lists, arrays, dictionaries, sets (and types
+/// derived from them), [Serializable] plain records and records with save hooks are copied rather than
+/// shared. The copies wake only once all fields are in.
 /// </summary>
 internal static class Instantiation
 {
@@ -79,6 +80,18 @@ internal static class Instantiation
         }
     }
 
+    /// <summary>The list, dictionary or set type that a type is or derives from, as its generic definition.</summary>
+    static Type? CollectionKind(Type type)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            if (!t.IsGenericType) continue;
+            var definition = t.GetGenericTypeDefinition();
+            if (definition == typeof(List<>) || definition == typeof(Dictionary<,>) || definition == typeof(HashSet<>)) return definition;
+        }
+        return null;
+    }
+
     static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)
@@ -96,9 +109,8 @@ internal static class Instantiation
         }
         var type = value.GetType();
         if (type.IsValueType) return value;
-        if (type.IsGenericType)
+        if (CollectionKind(type) is { } definition && type.GetConstructor(Type.EmptyTypes) is not null)
         {
-            var definition = type.GetGenericTypeDefinition();
             if (definition == typeof(List<>))
             {
                 var list = (IList)Activator.CreateInstance(type)!;
@@ -119,11 +131,17 @@ internal static class Instantiation
                 return set;
             }
         }
-        if (type.IsDefined(typeof(SerializableAttribute), false))
+        // A record with save hooks is copied the way it is saved and loaded, so a copy never shares what
+        // the hooks rebuild (a map laid out as arrays, say) with its template.
+        var callbacks = value as ISerializationCallbacks;
+        if (callbacks is not null || type.IsDefined(typeof(SerializableAttribute), false))
         {
+            callbacks?.OnBeforeSerialize();
             var record = MemberwiseCloneMethod.Invoke(value, null)!;
-            foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
-                field.SetValue(record, CopyValue(field.GetValue(record), map));
+            for (var level = type; level is not null && level != typeof(object); level = level.BaseType)
+                foreach (var field in level.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
+                    field.SetValue(record, CopyValue(field.GetValue(record), map));
+            (record as ISerializationCallbacks)?.OnAfterDeserialize();
             return record;
         }
         return value;

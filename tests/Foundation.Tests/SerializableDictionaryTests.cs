@@ -50,6 +50,27 @@ public class SerializableDictionaryTests
         Assert.Equal("a=1", Entries(loaded.map));
     }
 
+    public sealed class MapHolder : Component
+    {
+        public SerializableDictionary<string, int> map = new();
+    }
+
+    [Fact]
+    public void A_copied_template_gets_its_own_map_with_the_same_entries()
+    {
+        using var host = new HeadlessHost(new SceneList().Add("test", () => { }));
+        host.LoadScene(0);
+        var template = new GameObject("template").AddComponent<MapHolder>();
+        template.map["a"] = 1;
+
+        var copy = EngineObject.Instantiate(template.GameObject).GetComponent<MapHolder>()!;
+        copy.map["b"] = 2;
+        template.map["a"] = 5;
+
+        Assert.Equal("a=1,b=2", Entries(copy.map));
+        Assert.Equal("a=5", Entries(template.map));
+    }
+
     [Theory]
     [InlineData("{\"m_keys\":[\"a\",\"b\",\"a\"],\"m_values\":[1,2,3]}", "a=3,b=2")]
     [InlineData("{\"m_keys\":[],\"m_values\":[]}", "")]
