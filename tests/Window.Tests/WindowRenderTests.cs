@@ -45,13 +45,7 @@ public sealed class WindowRenderTests(DisplayFixture display)
 
         var canvas = new GameObject("Canvas");
         canvas.AddComponent<UiCanvas>();
-        var label = new GameObject("Label");
-        label.Transform.SetParent(canvas.Transform);
-        var rect = label.AddComponent<UiRect>();
-        rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-        rect.AnchoredPosition = new Vector2(LabelRect.X, LabelRect.Y);
-        rect.SizeDelta = new Vector2(LabelRect.Width, LabelRect.Height);
-        var text = label.AddComponent<UiText>();
+        var text = Element(canvas, LabelRect).AddComponent<UiText>();
         text.Text = "Label";
         text.FontSize = 64f;
         text.Alignment = TextAlignment.Center;
