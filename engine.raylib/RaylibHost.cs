@@ -32,6 +32,7 @@ public sealed class RaylibHost : IDisposable
             _virtualClock = new VirtualClock();
             _frameDelta = delta;
         }
+        if (DisplayProbe.Problem() is { } noDisplay) throw new InvalidOperationException(noDisplay);
         Runtime = new EngineRuntime(new EngineOptions
         {
             Scenes = settings.Scenes,
@@ -45,13 +46,6 @@ public sealed class RaylibHost : IDisposable
             RunMarkedStartupOperations = settings.RunMarkedStartupOperations,
         });
 
-        // raylib does not survive a failed start without a display, so that case is caught first.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Runtime.Dispose();
-            throw new InvalidOperationException("There is no display (neither DISPLAY nor WAYLAND_DISPLAY is set).");
-        }
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(settings.ScreenWidth, settings.ScreenHeight, Runtime.App.ProductName);

@@ -17,7 +17,9 @@ public sealed class CommandLineTests : IDisposable
         return Path.Combine(root, "app", "bin", output.Parent.Name, output.Name, "greenwave.dll");
     }
 
-    (int code, string output, string errors) Run(params string[] args)
+    (int code, string output, string errors) Run(params string[] args) => RunOn(display: null, wayland: null, args);
+
+    (int code, string output, string errors) RunOn(string? display, string? wayland, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Program());
@@ -25,6 +27,9 @@ public sealed class CommandLineTests : IDisposable
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(_data);
         start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        if (wayland is not null) start.Environment["WAYLAND_DISPLAY"] = wayland;
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
@@ -62,6 +67,18 @@ public sealed class CommandLineTests : IDisposable
     {
         var (code, _, errors) = Run("--seconds", "1");
         Assert.Equal(1, code);
+        Assert.Contains("Run with --headless", errors);
+    }
+
+    [Theory]
+    [InlineData(":5999", null, "The X display ':5999' cannot be reached.")]
+    [InlineData("not a display", null, "The X display 'not a display' cannot be reached.")]
+    [InlineData(null, "wayland-0", "Only a Wayland display is set (WAYLAND_DISPLAY), and the window needs X11")]
+    public void A_display_that_cannot_be_reached_is_named_and_the_run_fails_cleanly(string? display, string? wayland, string reason)
+    {
+        var (code, _, errors) = RunOn(display, wayland, "--seconds", "1");
+        Assert.Equal(1, code);
+        Assert.Contains($"No window could be opened: {reason}", errors);
         Assert.Contains("Run with --headless", errors);
     }
 }
