@@ -15,9 +15,11 @@ public sealed class CommandLine
           --level N           start at level N of the scene list (default 0, the first level)
           --autoplay          let the autopilot play, by dragging the pointer as a player would
           --verbose           headless: also show information lines on the console (the log file has them always)
-          --screenshot FILE   in the window: play --seconds (default 3), write the last frame to FILE (PNG), exit
+          --screenshot FILE   in the window: play --seconds (default 3), write the last frame to FILE, exit;
+                              FILE ends in .png for PNG or .jpg (.jpeg) for JPEG
           --data-dir DIR      keep the application's files (log, key-value store) in DIR
-          --store FILE        keep the key-value store in FILE
+          --store FILE        keep the key-value store in FILE; the game itself keeps nothing there yet,
+                              the store is there for the client
           --help              show this text
         """;
 
@@ -31,7 +33,7 @@ public sealed class CommandLine
     public bool Autoplay { get; private set; }
     public bool Verbose { get; private set; }
 
-    /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/>.</summary>
+    /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
     {
         var options = new CommandLine();
@@ -39,10 +41,15 @@ public sealed class CommandLine
         for (int i = 0; i < args.Length; i++)
         {
             string arg = args[i];
-            string? Next()
+            // A value that starts with "--" is the next option, its own value forgotten. A negative number
+            // has one dash, so it stays a value and meets its range check.
+            string? Value(string what, ref string? error)
             {
-                if (i + 1 < args.Length) return args[++i];
-                return null;
+                string? value = i + 1 < args.Length ? args[i + 1] : null;
+                if (value is null) error = $"{arg} needs {what}.";
+                else if (value.StartsWith("--", StringComparison.Ordinal)) error = $"{arg} needs {what}, but the next argument is the option '{value}'.";
+                else i++;
+                return error is null ? value : null;
             }
             switch (arg)
             {
@@ -59,33 +66,54 @@ public sealed class CommandLine
                     options.Verbose = true;
                     break;
                 case "--seconds":
-                    if (!double.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds) || seconds < 0)
+                {
+                    if (Value("a number of seconds", ref error) is not { } text) return null;
+                    if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double seconds)
+                        || !double.IsFinite(seconds) || seconds < 0)
                     {
-                        error = "--seconds needs a number of seconds, 0 or more.";
+                        error = $"--seconds needs a number of seconds, 0 or more, not '{text}'.";
                         return null;
                     }
                     options.Seconds = seconds;
                     break;
+                }
                 case "--level":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) || level < 0)
+                {
+                    if (Value("a scene index", ref error) is not { } text) return null;
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) || level < 0)
                     {
-                        error = "--level needs a scene index, 0 or more.";
+                        error = $"--level needs a scene index, 0 or more, not '{text}'.";
                         return null;
                     }
                     options.Level = level;
                     break;
+                }
                 case "--data-dir":
-                    options.DataDir = Next() ?? (error = "--data-dir needs a folder.");
-                    if (error is not null) return null;
+                {
+                    if (Value("a folder", ref error) is not { } folder) return null;
+                    if (string.IsNullOrWhiteSpace(folder))
+                    {
+                        error = "--data-dir needs a folder, not an empty name.";
+                        return null;
+                    }
+                    options.DataDir = folder;
                     break;
+                }
                 case "--store":
-                    options.StorePath = Next() ?? (error = "--store needs a file.");
-                    if (error is not null) return null;
+                    if (Value("a file", ref error) is not { } store) return null;
+                    options.StorePath = store;
                     break;
                 case "--screenshot":
-                    options.ScreenshotPath = Next() ?? (error = "--screenshot needs a file.");
-                    if (error is not null) return null;
+                {
+                    if (Value("a file", ref error) is not { } file) return null;
+                    if (Path.GetExtension(file).ToLowerInvariant() is not (".png" or ".jpg" or ".jpeg"))
+                    {
+                        error = $"--screenshot '{file}': the file name's ending picks the image format, and only .png and .jpg (JPEG) are written.";
+                        return null;
+                    }
+                    options.ScreenshotPath = file;
                     break;
+                }
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;

@@ -10,8 +10,7 @@ public static class Program
         var options = CommandLine.Parse(args, out string? error);
         if (options is null)
         {
-            Console.Error.WriteLine(error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine($"{error} See --help for the options.");
             return 2;
         }
         if (options.ShowHelp)

@@ -152,7 +152,10 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             new Rectangle(0, 0, windowWidth, windowHeight), Vector2.Zero, 0f, Raylib_cs.Color.White);
     }
 
-    /// <summary>Writes the last drawn frame as a PNG, read back from the render texture; false if there is none.</summary>
+    /// <summary>
+    /// Writes the last drawn frame, read back from the render texture, in the format the file name's ending
+    /// picks (.png, or .jpg for JPEG); false if there is none.
+    /// </summary>
     public bool SaveScreenshot(string path)
     {
         if (!_hasTarget || !_drewFrame)

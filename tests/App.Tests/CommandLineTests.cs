@@ -55,11 +55,26 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--level", "99" }, "--level 99: there are")]
     [InlineData(new[] { "--bogus" }, "Unknown option '--bogus'.")]
     [InlineData(new[] { "--headless", "--screenshot", "x.png" }, "--screenshot needs the window")]
-    public void Bad_options_are_refused_with_a_message_and_code_two(string[] args, string message)
+    [InlineData(new[] { "--headless", "--data-dir", "--autoplay" }, "--data-dir needs a folder, but the next argument is the option '--autoplay'.")]
+    [InlineData(new[] { "--headless", "--store", "--verbose" }, "--store needs a file, but the next argument is the option '--verbose'.")]
+    [InlineData(new[] { "--headless", "--level", "--seconds", "3" }, "--level needs a scene index, but the next argument is the option '--seconds'.")]
+    [InlineData(new[] { "--headless", "--seconds", "--autoplay" }, "--seconds needs a number of seconds, but the next argument is the option '--autoplay'.")]
+    [InlineData(new[] { "--headless", "--seconds", "-1" }, "--seconds needs a number of seconds, 0 or more, not '-1'.")]
+    [InlineData(new[] { "--headless", "--seconds", "NaN" }, "--seconds needs a number of seconds, 0 or more, not 'NaN'.")]
+    [InlineData(new[] { "--headless", "--seconds", "Infinity" }, "--seconds needs a number of seconds, 0 or more, not 'Infinity'.")]
+    [InlineData(new[] { "--headless", "--seconds", "1e400" }, "--seconds needs a number of seconds, 0 or more, not '1e400'.")]
+    [InlineData(new[] { "--headless", "--level", "1.5" }, "--level needs a scene index, 0 or more, not '1.5'.")]
+    [InlineData(new[] { "--headless", "--data-dir", "" }, "--data-dir needs a folder, not an empty name.")]
+    [InlineData(new[] { "--headless", "--data-dir", "  " }, "--data-dir needs a folder, not an empty name.")]
+    [InlineData(new[] { "--screenshot", "shot" }, "--screenshot 'shot': the file name's ending picks the image format, and only .png and .jpg (JPEG) are written.")]
+    [InlineData(new[] { "--screenshot", "shot.gif" }, "--screenshot 'shot.gif': the file name's ending picks the image format")]
+    public void Bad_options_are_refused_with_one_line_and_code_two(string[] args, string message)
     {
-        var (code, _, errors) = Run(args);
+        var (code, output, errors) = Run(args);
         Assert.Equal(2, code);
         Assert.Contains(message, errors);
+        Assert.DoesNotContain('\n', errors.Trim());
+        Assert.Equal("", output);
     }
 
     [Fact]
