@@ -10,6 +10,19 @@ public static class WindowRun
 
     public static int Play(CommandLine options, SceneList scenes)
     {
+        // Known before playing, so that a screenshot that cannot be written costs no run and no stack trace.
+        if (options.ScreenshotPath is { } shot)
+        {
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(shot))!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"The screenshot cannot be written to '{shot}': {e.Message}");
+                return 1;
+            }
+        }
         RaylibHost host;
         try
         {

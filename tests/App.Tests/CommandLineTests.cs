@@ -85,6 +85,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("Run with --headless", errors);
     }
 
+    [Fact]
+    public void A_screenshot_folder_that_cannot_be_made_is_refused_before_the_run_in_one_line()
+    {
+        string inTheWay = Path.Combine(_data, "a-file");
+        File.WriteAllText(inTheWay, "");
+        var (code, _, errors) = Run("--screenshot", Path.Combine(inTheWay, "shot.png"));
+        Assert.Equal(1, code);
+        Assert.StartsWith($"The screenshot cannot be written to '{Path.Combine(inTheWay, "shot.png")}'", errors);
+        Assert.DoesNotContain('\n', errors.Trim());
+    }
+
     [Theory]
     [InlineData(":5999", null, "The X display ':5999' cannot be reached.")]
     [InlineData("not a display", null, "The X display 'not a display' cannot be reached.")]
