@@ -47,6 +47,7 @@ public class SceneLoadTests
     {
         using var host = Scenes.Empty();
         using var log = Log.Capture();
+        Log.Expect("Scene index 5 is outside the scene list (0 to 0); nothing is loaded.");
         SceneManager.LoadScene(5);
         host.Step();
         Assert.Equal(0, SceneManager.ActiveSceneIndex);
@@ -59,6 +60,7 @@ public class SceneLoadTests
         var scenes = new SceneList().Add("broken", () => throw new InvalidDataException("level.json: 'lights' is missing"));
         using var host = new HeadlessHost(scenes);
         using var log = Log.Capture();
+        Log.Expect("Scene 'broken' could not be built: ");
         host.LoadScene(0);
         host.Step();
         Assert.Contains("Scene 'broken' could not be built: level.json: 'lights' is missing", log.TextsAt(LogSeverity.Error));
