@@ -63,6 +63,9 @@ public class SceneLoadTests
         Log.Expect("Scene 'broken' could not be built: ");
         host.LoadScene(0);
         host.Step();
-        Assert.Contains("Scene 'broken' could not be built: level.json: 'lights' is missing", log.TextsAt(LogSeverity.Error));
+        // The line carries the exception's type and the stack down to where the build threw.
+        var error = Assert.Single(log.TextsAt(LogSeverity.Error));
+        Assert.StartsWith("Scene 'broken' could not be built: System.IO.InvalidDataException: level.json: 'lights' is missing", error);
+        Assert.Contains(nameof(A_scene_that_fails_to_build_is_reported_and_the_engine_keeps_running), error);
     }
 }
