@@ -122,7 +122,7 @@ public sealed class EngineRuntime : IDisposable
         var scene = Scenes[index];
         World.BeginBuilding();
         try { scene.Build(); }
-        catch (Exception e) { Log.Error($"Scene '{scene.Name}' could not be built: {e.Message}"); }
+        catch (Exception e) { Log.Exception(e, $"Scene '{scene.Name}' could not be built"); }
         finally { World.EndBuilding(); }
         if (!_startupDone) RunStartupOperations();
     }

@@ -34,7 +34,17 @@ public sealed class CommandLineTests : IDisposable
         var errors = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
+        NoErrorLines("console", errors.Result);
+        string log = Path.Combine(_data, "greenwave.log");
+        if (File.Exists(log)) NoErrorLines("log file", File.ReadAllText(log));
         return (process.ExitCode, output, errors.Result);
+    }
+
+    // The program catches and logs what fails inside a level, so a broken run can still end with the right line.
+    static void NoErrorLines(string where, string text)
+    {
+        var lines = text.Split('\n').Where(l => l.Contains("[error] ")).ToList();
+        Assert.True(lines.Count == 0, $"Error lines in the {where}:\n" + string.Join("\n", lines));
     }
 
     [Theory]

@@ -62,6 +62,7 @@ public sealed class KeyValueStoreTests : IDisposable
     {
         File.WriteAllText(StorePath, "this is not a database, just some text that happens to be long enough to look like a header");
         using var log = Log.Capture();
+        Log.Expect("could not be read (SQLite Error 26: 'file is not a database'); it was moved aside");
         using var store = KeyValueStore.Open(StorePath);
 
         store.SetInt("fresh", 1);
@@ -80,6 +81,7 @@ public sealed class KeyValueStoreTests : IDisposable
         string blocker = Path.Combine(_folder, "file");
         File.WriteAllText(blocker, "");
         using var log = Log.Capture();
+        Log.Expect("values are kept in memory for this run only");
         using var store = KeyValueStore.Open(Path.Combine(blocker, "store.db"));
         store.SetInt("k", 3);
         Assert.Equal(3, store.GetInt("k"));

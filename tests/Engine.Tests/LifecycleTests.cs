@@ -120,6 +120,7 @@ public class LifecycleTests
         var calls = new CallLog();
         using var host = Scenes.Empty();
         using var log = Log.Capture();
+        Log.Expect("Throws.Update on 'bad': System.InvalidOperationException: boom");
         new GameObject("bad").AddComponent<Throws>();
         new GameObject("good").AddComponent<Recorder>().Set(calls, "g");
         host.Step();

@@ -24,6 +24,7 @@ public sealed class LogTests
         try
         {
             using var capture = Log.Capture();
+            Log.Expect("long xxxxx");
             float speed = 2.8f;
             bool slowing = true;
             string? missing = null;

@@ -199,6 +199,7 @@ public class RoutineTests
         var (host, owner) = Setup();
         using var _ = host;
         using var log = Log.Capture();
+        Log.Expect("Routine of Host on 'owner' failed: System.InvalidOperationException: broken");
         var routine = owner.StartCoroutine(Fails());
         host.Step();
         Assert.True(routine.IsDone);

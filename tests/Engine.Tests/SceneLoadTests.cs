@@ -47,6 +47,7 @@ public class SceneLoadTests
     {
         using var host = Scenes.Empty();
         using var log = Log.Capture();
+        Log.Expect("Scene index 5 is outside the scene list (0 to 0); nothing is loaded.");
         SceneManager.LoadScene(5);
         host.Step();
         Assert.Equal(0, SceneManager.ActiveSceneIndex);
@@ -59,8 +60,12 @@ public class SceneLoadTests
         var scenes = new SceneList().Add("broken", () => throw new InvalidDataException("level.json: 'lights' is missing"));
         using var host = new HeadlessHost(scenes);
         using var log = Log.Capture();
+        Log.Expect("Scene 'broken' could not be built: ");
         host.LoadScene(0);
         host.Step();
-        Assert.Contains("Scene 'broken' could not be built: level.json: 'lights' is missing", log.TextsAt(LogSeverity.Error));
+        // The line carries the exception's type and the stack down to where the build threw.
+        var error = Assert.Single(log.TextsAt(LogSeverity.Error));
+        Assert.StartsWith("Scene 'broken' could not be built: System.IO.InvalidDataException: level.json: 'lights' is missing", error);
+        Assert.Contains(nameof(A_scene_that_fails_to_build_is_reported_and_the_engine_keeps_running), error);
     }
 }

@@ -47,6 +47,7 @@ public class CoroutineKeyTests : EngineTest
     public void A_second_keyless_start_of_the_same_kind_is_refused_and_never_runs_or_calls_back()
     {
         using var log = Log.Capture();
+        Log.Expect("Coroutine ALREADY exists! Key: ");
         var first = new List<int>();
         var second = new List<int>();
         bool secondCalledBack = false;
@@ -89,6 +90,7 @@ public class CoroutineKeyTests : EngineTest
     public void A_key_taken_again_while_overriding_refuses_the_overriding_start_and_keeps_the_registry_whole()
     {
         using var log = Log.Capture();
+        Log.Expect("Coroutine ALREADY exists! Key: k");
         var retaken = new List<int>();
         var overriding = new List<int>();
         CoroutineController.StartCoroutine(new Countdown(100), "k");
@@ -119,6 +121,7 @@ public class CoroutineKeyTests : EngineTest
         var frames = new List<int>();
         CoroutineController.StartCoroutine(Counting(frames), "kept");
         using var log = Log.Capture();
+        Log.Expect("Coroutine does NOT exist! Key: nope");
         CoroutineController.StopCoroutine("nope");
         Host.Step(2);
 

@@ -88,6 +88,7 @@ public class CoroutineTimingTests : EngineTest
     public void A_failing_routine_ends_as_if_it_had_ended_by_itself_and_frees_its_key()
     {
         using var log = Log.Capture();
+        Log.Expect("Coroutine failed. Key: boom: System.InvalidOperationException: broken");
         var seen = new List<string>();
         CoroutineController.CoroutineFinished += (c, stopped) => seen.Add($"finished {c.Key} {stopped}");
         CoroutineController.StartCoroutine(Fails(), "boom", onFinished: stopped => seen.Add($"callback {stopped}"));
@@ -112,6 +113,7 @@ public class CoroutineTimingTests : EngineTest
     public void A_failure_below_the_callers_own_steps_also_ends_the_routine_and_frees_its_key(string where)
     {
         using var log = Log.Capture();
+        Log.Expect("Coroutine failed. Key: deep: System.InvalidOperationException: broken");
         var seen = new List<string>();
         CoroutineController.CoroutineFinished += (c, stopped) => seen.Add($"finished {c.Key} {stopped}");
         CoroutineController.StartCoroutine(FailsBelow(where, seen), "deep", onFinished: stopped => seen.Add($"callback {stopped}"));
@@ -174,6 +176,7 @@ public class CoroutineTimingTests : EngineTest
     public void A_failing_callback_does_not_keep_the_key_registered()
     {
         using var log = Log.Capture();
+        Log.Expect("Coroutine callback failed. Key: cb: System.InvalidOperationException: callback broke");
         var finished = new List<string>();
         CoroutineController.CoroutineFinished += (c, stopped) => finished.Add($"{c.Key} {stopped}");
         CoroutineController.StartCoroutine(new Countdown(1), "cb", onFinished: _ => throw new InvalidOperationException("callback broke"));

@@ -48,6 +48,7 @@ public class DelayedActionTests : EngineTest
     public void A_keyed_action_started_again_while_waiting_is_refused_unless_overridden(bool overrideIfExists, string runs, bool refused)
     {
         using var log = Log.Capture();
+        if (refused) Log.Expect("Coroutine ALREADY exists! Key: delay");
         var ran = new List<string>();
         CoroutineController.DoAfterGivenTime(2f, () => ran.Add("first"), "delay");
         Host.Run(1.0);
@@ -90,6 +91,7 @@ public class DelayedActionTests : EngineTest
     public void An_action_after_a_physics_step_with_a_key_is_registered_and_refused_for_a_taken_key()
     {
         using var log = Log.Capture();
+        Log.Expect("Coroutine ALREADY exists! Key: busy");
         bool free = false, taken = false;
         CoroutineController.StartCoroutine(new Countdown(100), "busy");
         CoroutineController.DoAfterFixedUpdate(() => free = true, "free");

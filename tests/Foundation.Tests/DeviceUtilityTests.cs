@@ -59,6 +59,7 @@ public class AndroidDeviceIdTests : EngineTest
             _ => Answer(call),
         };
         using var log = Log.Capture();
+        Log.Expect("The device id cannot be read: ");
         Assert.Equal("", DeviceUtility.GetDeviceUniqueId());
         Assert.Single(log.TextsAt(LogSeverity.Error));
     }

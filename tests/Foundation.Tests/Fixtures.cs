@@ -8,15 +8,26 @@ namespace Foundation.Tests;
 
 /// <summary>
 /// A headless engine with one empty scene loaded, and the class-wide state of the foundation reset
-/// before and after each test. Frames are 0.1 s of virtual time unless a test says otherwise.
+/// before and after each test. Frames are 0.1 s of virtual time unless a test says otherwise. The log is
+/// watched for errors from the engine's start to its end, which lie outside the test method.
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
+    readonly IDisposable _errors = ErrorWatch.Hold();
+
     protected EngineTest(float frameDelta = 0.1f, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        ResetFoundation();
-        Log.SetSinks();
-        Host = NewHost(frameDelta, platform);
+        try
+        {
+            ResetFoundation();
+            Log.SetSinks();
+            Host = NewHost(frameDelta, platform);
+        }
+        catch
+        {
+            _errors.Dispose();
+            throw;
+        }
     }
 
     protected HeadlessHost Host { get; }
@@ -32,8 +43,12 @@ public abstract class EngineTest : IDisposable
 
     public virtual void Dispose()
     {
-        Host.Dispose();
-        ResetFoundation();
+        try
+        {
+            Host.Dispose();
+            ResetFoundation();
+        }
+        finally { _errors.Dispose(); }
     }
 
     static void ResetFoundation()

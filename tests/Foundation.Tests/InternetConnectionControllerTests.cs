@@ -97,6 +97,7 @@ public class InternetConnectionControllerTests : EngineTest
     public void A_failing_listener_is_logged_and_polling_goes_on()
     {
         using var log = Log.Capture();
+        Log.Expect("A connectivity listener failed: System.InvalidOperationException: listener broke");
         InternetConnectionController.StatusChanged += has =>
         {
             if (has) throw new InvalidOperationException("listener broke");

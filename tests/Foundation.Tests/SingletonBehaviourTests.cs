@@ -51,6 +51,7 @@ public class SingletonBehaviourTests : EngineTest
     public void Asking_before_any_exists_logs_and_gives_none_and_a_later_one_is_found_and_woken_once()
     {
         using var log = Log.Capture();
+        Log.Expect("An instance of Foundation.Tests.LonelySingleton is needed in the scene, but there is none.");
         Assert.Null(LonelySingleton.Instance);
         Assert.Equal(new[] { "An instance of Foundation.Tests.LonelySingleton is needed in the scene, but there is none." },
             log.TextsAt(LogSeverity.Error));

@@ -33,6 +33,7 @@ public class ZorLogTests : IDisposable
     [InlineData(DebugLevels.Special, "")]
     public void Each_level_lets_through_the_operations_at_or_above_it(DebugLevels level, string expected)
     {
+        if (expected.Contains("Error")) Log.Expect("[C] : e");
         Assert.Equal(expected, string.Join("|", WriteAll(new ZorLog("C", level))));
     }
 
@@ -51,6 +52,7 @@ public class ZorLogTests : IDisposable
     {
         var logger = new ZorLog(name!, DebugLevels.None);
         using var log = Log.Capture();
+        if (severity == LogSeverity.Error) Log.Expect(expected);
         switch (op)
         {
             case Op.Debug: logger.Debug(text, prefix); break;

@@ -134,6 +134,7 @@ public class SplineFollowerTests
     {
         using var host = Scenes.Empty();
         using var log = Log.Capture();
+        Log.Expect("Trigger at 0.2 on path 'road': System.InvalidOperationException: broken sign");
         var path = Make(Straight);
         var fired = new List<string>();
         path.AddTrigger(0.2, _ => throw new InvalidOperationException("broken sign"));

@@ -128,6 +128,7 @@ public class UiButtonTests
         button.OnClick = () => throw new InvalidOperationException("level missing");
         button.OnClick += () => ui.Clicks.Add("after the failure");
         using var log = Log.Capture();
+        Log.Expect("UiButton.OnClick on 'retry': System.InvalidOperationException: level missing");
 
         ui.Click(50, 50);
 
