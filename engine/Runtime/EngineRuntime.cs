@@ -14,6 +14,7 @@ public sealed class EngineRuntime : IDisposable
     readonly List<Action> _startupOperations = new();
     readonly Queue<(bool isPause, bool value)> _notifications = new();
     readonly FrameLoop _loop;
+    readonly MainThreadContext _mainThread;
     KeyValueStore? _store;
     PhysicsWorld? _physics;
     int _pendingSceneLoad = -1;
@@ -30,6 +31,8 @@ public sealed class EngineRuntime : IDisposable
         Input = new InputState(options.Input);
         Routines = new RoutineScheduler(this);
         World = new World(this);
+        WebRequests = new WebRequestPump(Time);
+        _mainThread = new MainThreadContext(Routines);
         _loop = new FrameLoop(this);
     }
 
@@ -45,6 +48,9 @@ public sealed class EngineRuntime : IDisposable
     public InputState Input { get; }
     public RoutineScheduler Routines { get; }
     public World World { get; }
+
+    /// <summary>The web requests of this run that are still out.</summary>
+    internal WebRequestPump WebRequests { get; }
 
     /// <summary>Draws the frame; none in headless runs.</summary>
     public IFrameRenderer? Renderer { get; set; }
@@ -159,7 +165,11 @@ public sealed class EngineRuntime : IDisposable
     public void RunFrame()
     {
         _current = this;
-        _loop.RunFrame();
+        // Awaits begun during the frame resume on this thread, in a later frame's routine pass.
+        var previous = SynchronizationContext.Current;
+        SynchronizationContext.SetSynchronizationContext(_mainThread);
+        try { _loop.RunFrame(); }
+        finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
     /// <summary>Tells the components that the application quits and closes the store. Idempotent.</summary>

@@ -8,7 +8,8 @@ namespace Engine;
 /// <item>Physics steps, while the accumulator holds a whole step of game time: per-physics-step calls,
 /// the physics step with its trigger calls, then routines waiting for the physics step.</item>
 /// <item>First-run calls for components that became ready, then the per-frame calls.</item>
-/// <item>Routines: next frame, game-time and real-time waits, conditions, finished asynchronous operations.</item>
+/// <item>Web requests hand over their answers or time out; then routines: next frame, game-time and
+/// real-time waits, conditions, finished asynchronous operations and continuations of awaits.</item>
 /// <item>Late per-frame calls; drawing (scene, user interface, debug overlay); end-of-frame routines.</item>
 /// <item>Deferred destroys; a requested scene load happens here, at the frame boundary.</item>
 /// </list>
@@ -51,6 +52,7 @@ internal sealed class FrameLoop(EngineRuntime runtime)
         world.FlushStarts();
         world.RunUpdate();
 
+        runtime.WebRequests.Poll();
         runtime.Routines.ResumeFrameWaits();
 
         world.FlushStarts();

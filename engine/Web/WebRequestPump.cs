@@ -1,0 +1,23 @@
+namespace Engine;
+
+/// <summary>
+/// The requests of one engine run that are still out. Once per frame, before routines resume, it hands
+/// finished answers to their requests and ends those whose time ran out on the run's real-time clock,
+/// so a test moves the virtual clock past a time-out instead of waiting for one.
+/// </summary>
+internal sealed class WebRequestPump(FrameTime time)
+{
+    readonly List<WebRequest> _inFlight = new();
+
+    public int Count => _inFlight.Count;
+
+    public void Add(WebRequest request) => _inFlight.Add(request);
+
+    public void Poll()
+    {
+        if (_inFlight.Count == 0) return;
+        double now = time.RealTimeSinceStart;
+        for (int i = _inFlight.Count - 1; i >= 0; i--)
+            if (_inFlight[i].Poll(now)) _inFlight.RemoveAt(i);
+    }
+}

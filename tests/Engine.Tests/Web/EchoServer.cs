@@ -1,0 +1,72 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+
+namespace Engine.Tests.Web;
+
+/// <summary>
+/// A real HTTPS server on 127.0.0.1 that tells what it received, so the wire form of a request can be
+/// checked: "/echo" answers with the headers and the raw body, "/status/N" with status N, "/hang" never.
+/// </summary>
+public sealed class EchoServer : IAsyncDisposable
+{
+    readonly WebApplication _app;
+    readonly CancellationTokenSource _stopping;
+
+    EchoServer(WebApplication app, string baseUrl, CancellationTokenSource stopping)
+    {
+        _app = app;
+        BaseUrl = baseUrl;
+        _stopping = stopping;
+    }
+
+    public string BaseUrl { get; }
+
+    public static async Task<EchoServer> StartAsync(X509Certificate2 certificate)
+    {
+        var builder = WebApplication.CreateSlimBuilder();
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
+        var app = builder.Build();
+        var stopping = new CancellationTokenSource();
+        app.MapPost("/echo", async (HttpRequest request) =>
+        {
+            using var reader = new StreamReader(request.Body);
+            string body = await reader.ReadToEndAsync();
+            return Results.Json(new Dictionary<string, string?>
+            {
+                ["body"] = body,
+                ["contentType"] = request.ContentType,
+                ["contentLength"] = request.Headers.ContentLength?.ToString(),
+                ["transferEncoding"] = request.Headers.TransferEncoding.ToString(),
+                ["expect"] = request.Headers.Expect.ToString(),
+            });
+        });
+        app.MapPost("/status/{code:int}", (int code) => Results.Text($"status {code}", statusCode: code));
+        app.MapPost("/hang", async () =>
+        {
+            try { await Task.Delay(Timeout.Infinite, stopping.Token); } catch (OperationCanceledException) { }
+            return Results.Ok();
+        });
+        await app.StartAsync();
+        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new EchoServer(app, address, stopping);
+    }
+
+    public static Dictionary<string, string?> Read(string? text) =>
+        JsonSerializer.Deserialize<Dictionary<string, string?>>(text!)!;
+
+    public async ValueTask DisposeAsync()
+    {
+        _stopping.Cancel();
+        await _app.StopAsync();
+        await _app.DisposeAsync();
+    }
+}

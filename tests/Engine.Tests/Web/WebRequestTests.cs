@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using System.Net.Security;
+
+namespace Engine.Tests.Web;
+
+// The certificate rule is process-wide, so the tests that set it never run beside each other.
+[CollectionDefinition(nameof(WebCollection), DisableParallelization = true)]
+public sealed class WebCollection;
+
+[Collection(nameof(WebCollection))]
+public sealed class WebRequestTests : IAsyncLifetime, IDisposable
+{
+    readonly TestAuthority _authority = new();
+    readonly HeadlessHost _host = Scenes.Empty();
+    EchoServer _server = null!;
+
+    public async Task InitializeAsync()
+    {
+        ServerCertificateValidation.TrustRoot(_authority.File);
+        _server = await EchoServer.StartAsync(_authority.Issue("127.0.0.1", "localhost"));
+    }
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    public void Dispose()
+    {
+        ServerCertificateValidation.Hook = null;
+        _host.Dispose();
+        _authority.Dispose();
+    }
+
+    /// <summary>
+    /// Runs frames without moving the clock until the request is done, as a headless run waits for the
+    /// network. The wall-clock guard only stops a hung test; nothing is timed.
+    /// </summary>
+    internal static void StepUntilDone(HeadlessHost host, Func<bool> done)
+    {
+        var guard = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (guard.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("The request never finished.");
+            host.Step(0f);
+            Thread.Yield();
+        }
+    }
+
+    WebRequest Send(string path, WebForm? form = null, Action<WebRequest>? configure = null)
+    {
+        var request = WebRequest.Post(_server.BaseUrl + path, form ?? new WebForm());
+        configure?.Invoke(request);
+        request.SendWebRequest();
+        StepUntilDone(_host, () => request.IsDone);
+        return request;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Fields_go_out_in_order_url_encoded_and_never_ask_to_continue(bool chunked)
+    {
+        var form = new WebForm();
+        form.AddField("clientApiVersion", "1.2");
+        form.AddField("name", "x y&z=ü");
+        form.AddField("gameId", 42);
+        form.AddField("empty", (string?)null);
+
+        var request = Send("/echo", form, r => r.ChunkedTransfer = chunked);
+
+        Assert.True(request.ResponseCode == 200, request.Error);
+        Assert.Null(request.Error);
+        var seen = EchoServer.Read(request.Text);
+        Assert.Equal("clientApiVersion=1.2&name=x+y%26z%3D%C3%BC&gameId=42&empty=", seen["body"]);
+        Assert.Equal("application/x-www-form-urlencoded; charset=utf-8", seen["contentType"]);
+        Assert.Equal("", seen["expect"]);
+        if (chunked)
+        {
+            Assert.Equal("chunked", seen["transferEncoding"]);
+            Assert.Null(seen["contentLength"]);
+        }
+        else
+        {
+            Assert.Equal("", seen["transferEncoding"]);
+            Assert.Equal(seen["body"]!.Length.ToString(), seen["contentLength"]);
+        }
+    }
+
+    [Fact]
+    public void An_error_status_keeps_its_code_and_body_and_says_what_it_was()
+    {
+        var request = Send("/status/503");
+        Assert.Equal(503L, request.ResponseCode);
+        Assert.Equal("status 503", request.Text);
+        Assert.Contains("503", request.Error);
+    }
+
+    [Fact]
+    public void A_closed_port_gives_code_zero_and_the_transport_error()
+    {
+        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        port.Start();
+        int closed = ((System.Net.IPEndPoint)port.LocalEndpoint).Port;
+        port.Stop();
+
+        var request = WebRequest.Post($"https://127.0.0.1:{closed}/echo", new WebForm());
+        request.SendWebRequest();
+        StepUntilDone(_host, () => request.IsDone);
+
+        Assert.Equal(0L, request.ResponseCode);
+        Assert.Null(request.Text);
+        Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void The_time_out_runs_on_the_engine_s_real_time_clock()
+    {
+        var request = WebRequest.Post(_server.BaseUrl + "/hang", new WebForm());
+        request.Timeout = 5;
+        var operation = request.SendWebRequest();
+
+        _host.Step(4f);
+        Assert.False(operation.IsDone);
+        _host.Step(1.5f);
+
+        Assert.True(operation.IsDone);
+        Assert.Equal(0L, request.ResponseCode);
+        Assert.Equal("Request timeout", request.Error);
+    }
+
+    [Fact]
+    public void A_routine_yields_the_request_and_reads_the_answer_when_it_resumes()
+    {
+        string? seen = null;
+        var request = WebRequest.Post(_server.BaseUrl + "/status/200", new WebForm());
+        _host.Runtime.Routines.StartUnowned(Wait());
+        StepUntilDone(_host, () => seen is not null);
+        Assert.Equal("200 status 200", seen);
+
+        System.Collections.IEnumerator Wait()
+        {
+            yield return request.SendWebRequest();
+            seen = $"{request.ResponseCode} {request.Text}";
+        }
+    }
+
+    [Fact]
+    public void An_await_begun_in_a_frame_resumes_on_the_main_thread_in_a_later_frame()
+    {
+        var waiter = new GameObject("waiter").AddComponent<AwaitingComponent>();
+        waiter.Url = _server.BaseUrl + "/status/200";
+        int mainThread = Environment.CurrentManagedThreadId;
+
+        StepUntilDone(_host, () => waiter.ResumedOnThread != 0);
+
+        Assert.Equal(mainThread, waiter.ResumedOnThread);
+        Assert.True(waiter.ResumedInFrame > waiter.SentInFrame);
+        Assert.Equal(200L, waiter.Code);
+    }
+
+    sealed class AwaitingComponent : Component
+    {
+        public string Url = "";
+        public int SentInFrame, ResumedInFrame, ResumedOnThread;
+        public long Code;
+
+        protected override async void Start()
+        {
+            SentInFrame = Time.FrameCount;
+            var request = await WebRequest.Post(Url, new WebForm()).SendAsync();
+            Code = request.ResponseCode;
+            ResumedInFrame = Time.FrameCount;
+            ResumedOnThread = Environment.CurrentManagedThreadId;
+        }
+    }
+}
+
+[Collection(nameof(WebCollection))]
+public sealed class ServerCertificateTests : IDisposable
+{
+    readonly HeadlessHost _host = Scenes.Empty();
+
+    public void Dispose()
+    {
+        ServerCertificateValidation.Hook = null;
+        _host.Dispose();
+    }
+
+    WebRequest SendTo(EchoServer server)
+    {
+        var request = WebRequest.Post(server.BaseUrl + "/status/200", new WebForm());
+        request.SendWebRequest();
+        WebRequestTests.StepUntilDone(_host, () => request.IsDone);
+        return request;
+    }
+
+    [Fact]
+    public async Task Without_a_trusted_authority_a_certificate_is_rejected()
+    {
+        using var stranger = new TestAuthority("Stranger");
+        await using var server = await EchoServer.StartAsync(stranger.Issue("127.0.0.1"));
+        var request = SendTo(server);
+        Assert.Equal(0L, request.ResponseCode);
+        Assert.Contains("SSL", request.Error);
+    }
+
+    [Fact]
+    public async Task A_certificate_from_the_trusted_authority_reaches_the_rule_with_no_policy_errors()
+    {
+        using var authority = new TestAuthority();
+        ServerCertificateValidation.TrustRoot(authority.File);
+        await using var server = await EchoServer.StartAsync(authority.Issue("127.0.0.1"));
+        var seen = new List<SslPolicyErrors>();
+        ServerCertificateValidation.Hook = (_, _, _, errors) => { lock (seen) seen.Add(errors); return true; };
+
+        Assert.Equal(200L, SendTo(server).ResponseCode);
+        Assert.Equal([SslPolicyErrors.None], seen);
+
+        // The rule has the last word: it may still reject what the chain accepts.
+        ServerCertificateValidation.Hook = (_, _, _, _) => false;
+        await using var second = await EchoServer.StartAsync(authority.Issue("127.0.0.1"));
+        Assert.Equal(0L, SendTo(second).ResponseCode);
+    }
+
+    [Theory]
+    [InlineData("self-signed")]
+    [InlineData("wrong host")]
+    public async Task The_rule_sees_what_is_wrong_and_without_a_rule_it_is_rejected(string fault)
+    {
+        using var authority = new TestAuthority();
+        ServerCertificateValidation.TrustRoot(authority.File);
+        var certificate = fault == "self-signed" ? TestAuthority.SelfSigned("127.0.0.1") : authority.Issue("tracker.example");
+        await using var server = await EchoServer.StartAsync(certificate);
+
+        Assert.Equal(0L, SendTo(server).ResponseCode);
+
+        var seen = SslPolicyErrors.None;
+        ServerCertificateValidation.Hook = (_, _, _, errors) => { seen = errors; return false; };
+        await using var again = await EchoServer.StartAsync(certificate);
+        SendTo(again);
+        var expected = fault == "self-signed" ? SslPolicyErrors.RemoteCertificateChainErrors : SslPolicyErrors.RemoteCertificateNameMismatch;
+        Assert.Equal(expected, seen);
+    }
+}
