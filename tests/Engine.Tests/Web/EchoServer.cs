@@ -15,7 +15,7 @@ namespace Engine.Tests.Web;
 /// A real HTTPS server on 127.0.0.1 that tells what it received, so the wire form of a request can be
 /// checked: "/echo" answers with the headers and the raw body, "/status/N" with status N, "/hang" never.
 /// </summary>
-public sealed class EchoServer : IAsyncDisposable
+public sealed class EchoServer : IDisposable
 {
     readonly WebApplication _app;
     readonly CancellationTokenSource _stopping;
@@ -29,7 +29,10 @@ public sealed class EchoServer : IAsyncDisposable
 
     public string BaseUrl { get; }
 
-    public static async Task<EchoServer> StartAsync(X509Certificate2 certificate)
+    // Started and stopped synchronously, so a test stays on its own thread and the engine's with it.
+    public static EchoServer Start(X509Certificate2 certificate) => StartAsync(certificate).GetAwaiter().GetResult();
+
+    static async Task<EchoServer> StartAsync(X509Certificate2 certificate)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -63,10 +66,10 @@ public sealed class EchoServer : IAsyncDisposable
     public static Dictionary<string, string?> Read(string? text) =>
         JsonSerializer.Deserialize<Dictionary<string, string?>>(text!)!;
 
-    public async ValueTask DisposeAsync()
+    public void Dispose()
     {
         _stopping.Cancel();
-        await _app.StopAsync();
-        await _app.DisposeAsync();
+        _app.StopAsync().GetAwaiter().GetResult();
+        _app.DisposeAsync().AsTask().GetAwaiter().GetResult();
     }
 }

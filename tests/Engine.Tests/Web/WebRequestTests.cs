@@ -8,23 +8,21 @@ namespace Engine.Tests.Web;
 public sealed class WebCollection;
 
 [Collection(nameof(WebCollection))]
-public sealed class WebRequestTests : IAsyncLifetime, IDisposable
+public sealed class WebRequestTests : IDisposable
 {
     readonly TestAuthority _authority = new();
     readonly HeadlessHost _host = Scenes.Empty();
-    EchoServer _server = null!;
+    readonly EchoServer _server;
 
-    public async Task InitializeAsync()
+    public WebRequestTests()
     {
         ServerCertificateValidation.TrustRoot(_authority.File);
-        _server = await EchoServer.StartAsync(_authority.Issue("127.0.0.1", "localhost"));
+        _server = EchoServer.Start(_authority.Issue("127.0.0.1", "localhost"));
     }
-
-    public async Task DisposeAsync() => await _server.DisposeAsync();
 
     public void Dispose()
     {
-        ServerCertificateValidation.Hook = null;
+        _server.Dispose();
         _host.Dispose();
         _authority.Dispose();
     }
@@ -193,21 +191,21 @@ public sealed class ServerCertificateTests : IDisposable
     }
 
     [Fact]
-    public async Task Without_a_trusted_authority_a_certificate_is_rejected()
+    public void Without_a_trusted_authority_a_certificate_is_rejected()
     {
         using var stranger = new TestAuthority("Stranger");
-        await using var server = await EchoServer.StartAsync(stranger.Issue("127.0.0.1"));
+        using var server = EchoServer.Start(stranger.Issue("127.0.0.1"));
         var request = SendTo(server);
         Assert.Equal(0L, request.ResponseCode);
         Assert.Contains("SSL", request.Error);
     }
 
     [Fact]
-    public async Task A_certificate_from_the_trusted_authority_reaches_the_rule_with_no_policy_errors()
+    public void A_certificate_from_the_trusted_authority_reaches_the_rule_with_no_policy_errors()
     {
         using var authority = new TestAuthority();
         ServerCertificateValidation.TrustRoot(authority.File);
-        await using var server = await EchoServer.StartAsync(authority.Issue("127.0.0.1"));
+        using var server = EchoServer.Start(authority.Issue("127.0.0.1"));
         var seen = new List<SslPolicyErrors>();
         ServerCertificateValidation.Hook = (_, _, _, errors) => { lock (seen) seen.Add(errors); return true; };
 
@@ -216,25 +214,25 @@ public sealed class ServerCertificateTests : IDisposable
 
         // The rule has the last word: it may still reject what the chain accepts.
         ServerCertificateValidation.Hook = (_, _, _, _) => false;
-        await using var second = await EchoServer.StartAsync(authority.Issue("127.0.0.1"));
+        using var second = EchoServer.Start(authority.Issue("127.0.0.1"));
         Assert.Equal(0L, SendTo(second).ResponseCode);
     }
 
     [Theory]
     [InlineData("self-signed")]
     [InlineData("wrong host")]
-    public async Task The_rule_sees_what_is_wrong_and_without_a_rule_it_is_rejected(string fault)
+    public void The_rule_sees_what_is_wrong_and_without_a_rule_it_is_rejected(string fault)
     {
         using var authority = new TestAuthority();
         ServerCertificateValidation.TrustRoot(authority.File);
         var certificate = fault == "self-signed" ? TestAuthority.SelfSigned("127.0.0.1") : authority.Issue("tracker.example");
-        await using var server = await EchoServer.StartAsync(certificate);
+        using var server = EchoServer.Start(certificate);
 
         Assert.Equal(0L, SendTo(server).ResponseCode);
 
         var seen = SslPolicyErrors.None;
         ServerCertificateValidation.Hook = (_, _, _, errors) => { seen = errors; return false; };
-        await using var again = await EchoServer.StartAsync(certificate);
+        using var again = EchoServer.Start(certificate);
         SendTo(again);
         var expected = fault == "self-signed" ? SslPolicyErrors.RemoteCertificateChainErrors : SslPolicyErrors.RemoteCertificateNameMismatch;
         Assert.Equal(expected, seen);
