@@ -35,8 +35,12 @@ static class LevelFileReader
     {
         if (!System.OperatingSystem.IsLinux()) return File.Exists(path);
         var status = new byte[256];
-        if (statx(AtCurrentFolder, path, 0, StatxType, status) != 0)
-            throw new IOException($"cannot be examined (error {Marshal.GetLastPInvokeError()})");
+        int result;
+        // A C library without statx leaves only the size limit between the reader and a device.
+        try { result = statx(AtCurrentFolder, path, 0, StatxType, status); }
+        catch (System.Exception e) when (e is System.DllNotFoundException or System.EntryPointNotFoundException) { return File.Exists(path); }
+        if (result != 0)
+            throw new IOException(Marshal.GetPInvokeErrorMessage(Marshal.GetLastPInvokeError()));
         const int modeOffset = 28;
         int type = (status[modeOffset] | status[modeOffset + 1] << 8) & FileTypeMask;
         return type == RegularFileType;
@@ -47,6 +51,6 @@ static class LevelFileReader
     const int FileTypeMask = 0xF000;
     const int RegularFileType = 0x8000;
 
-    [DllImport("libc", SetLastError = true)]
+    [DllImport("libc.so.6", SetLastError = true)]
     static extern int statx(int folder, string path, int flags, uint mask, byte[] status);
 }

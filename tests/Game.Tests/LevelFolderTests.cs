@@ -21,6 +21,7 @@ public sealed class LevelFolderTests : IDisposable
     [InlineData("/dev/zero", "x.json: is not a regular file; a level must be one")]
     [InlineData("/dev/urandom", "x.json: is not a regular file; a level must be one")]
     [InlineData("large", "x.json: is larger than 4 MiB, too large for a level")]
+    [InlineData("/nowhere/level.json", "x.json: cannot be read: No such file or directory")]
     public void A_level_that_is_not_a_small_regular_file_is_refused_without_reading_it(string kind, string message)
     {
         string path = Path.Combine(_folder, "x.json");
