@@ -49,9 +49,9 @@ public static class LevelBuildBenchmark
         json.Append(inv, $$"""{ "name": "Generated", "seed": 7, "road": { "points": [[0, 0, 0], [0, 0, {{length}}]] },""");
         json.Append("""
              "player": { "start": 0.001, "speed": 2.5 }, "crossing": { "at": 0.97, "redLightTime": 3600 }, "finish": 0.98,
-             "traffic": { "start": 10, "spacing": 
+             "traffic": { "start": 1, "spacing": 
             """);
-        json.Append(inv, $$"""{{Math.Min(100.0, length * 0.9 / items):0.###}}, "count": {{items}} }, "scenery": { "trees": 2000, "buildings": 500 },""");
+        json.Append(inv, $$"""{{90.0 / items:0.###}}, "count": {{items}} }, "scenery": { "trees": 2000, "buildings": 500 },""");
         json.Append(Spread("lights", items, 0.01, 0.95, at => $$"""{ "at": {{at}}, "timer": 600 }"""));
         json.Append(',');
         json.Append(Spread("gates", items, 0.011, 0.951, at => $$"""{ "at": {{at}} }"""));

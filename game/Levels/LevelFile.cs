@@ -119,6 +119,10 @@ public static class LevelFile
             throw new LevelFormatException($"{file}: finish: must lie beyond crossing.at ({Format(level.Crossing.At)})");
         if (level.ThrowPoint is { } throwPoint && throwPoint <= level.Finish)
             throw new LevelFormatException($"{file}: throwPoint: must lie beyond finish, where the level is already won");
+        var traffic = level.Traffic;
+        double lastCar = traffic.Start + traffic.Spacing * (traffic.Count - 1);
+        if (traffic.Count > 0 && lastCar > 100)
+            throw new LevelFormatException($"{file}: traffic: the last car would stand at {Format(lastCar)}% of the road; start + spacing × (count - 1) must be at most 100");
         for (int i = 0; i < level.Gates.Count; i++) CheckBetweenStartAndFinish(level, $"gates[{i}].at", level.Gates[i].At);
         for (int i = 0; i < level.Pickups.Count; i++) CheckBetweenStartAndFinish(level, $"pickups[{i}].at", level.Pickups[i].At);
     }
