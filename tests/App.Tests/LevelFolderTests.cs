@@ -26,14 +26,13 @@ public sealed class LevelFolderTests : IDisposable
         File.SetUnixFileMode(_root, (UnixFileMode)0b111_101_101);
         string built = Path.GetDirectoryName(CommandLineTests.Program())!;
         string copy = Path.Combine(_root, "app");
-        foreach (var folder in Directory.GetDirectories(built, "*", SearchOption.AllDirectories))
-            if (!folder.StartsWith(Path.Combine(built, "levels")))
-                Directory.CreateDirectory(Path.Combine(copy, Path.GetRelativePath(built, folder)));
-        Directory.CreateDirectory(copy);
+        string builtLevels = Path.Combine(built, "levels") + Path.DirectorySeparatorChar;
         foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
         {
-            string relative = Path.GetRelativePath(built, file);
-            if (!relative.StartsWith("levels")) File.Copy(file, Path.Combine(copy, relative));
+            if (file.StartsWith(builtLevels)) continue;
+            string target = Path.Combine(copy, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
         }
         return copy;
     }
@@ -67,7 +66,7 @@ public sealed class LevelFolderTests : IDisposable
         else if (folder == "a locked levels folder")
         {
             Directory.CreateDirectory(levels);
-            foreach (var level in Directory.GetFiles(Path.Combine(Path.GetDirectoryName(CommandLineTests.Program())!, "levels")))
+            foreach (var level in Directory.GetFiles(Path.Combine(Path.GetDirectoryName(CommandLineTests.Program())!, "levels"), "*.json"))
                 File.Copy(level, Path.Combine(levels, Path.GetFileName(level)));
             File.SetUnixFileMode(levels, UnixFileMode.None);
         }
