@@ -56,10 +56,10 @@ sealed class LevelField(string file, string path, JsonElement value)
         foreach (var item in value.EnumerateArray()) yield return new LevelField(file, $"{path}[{i++}]", item);
     }
 
-    public string String()
+    public string String(int maxLength)
     {
-        if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } s) return s;
-        throw Fail("must be a non-empty text");
+        if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: > 0 } s && s.Length <= maxLength) return s;
+        throw Fail($"must be a text of 1 to {maxLength} characters");
     }
 
     public bool Bool() => value.ValueKind switch

@@ -31,7 +31,7 @@ public static class LevelFile
         var level = new LevelData { File = fileName };
         root.Keys("name", "seed", "road", "player", "countdown", "lights", "crossing", "finish", "throwPoint", "startWanted", "gates", "pickups", "traffic", "scenery");
 
-        level.Name = root["name"].String();
+        level.Name = root["name"].String(maxLength: LevelLimits.NameLength);
         level.Seed = root["seed"].Int(min: 0);
 
         var road = root["road"];

@@ -8,6 +8,8 @@ using System.Numerics;
 /// </summary>
 static class LevelLimits
 {
+    /// <summary>The name is shown in capitals across the top of the screen and on the end panels.</summary>
+    public const int NameLength = 40;
     public const float MinRoadLength = 10f;
     public const float MaxRoadLength = 5000f;
     /// <summary>Each point is a bend; the build samples the road by its length, not by its points.</summary>

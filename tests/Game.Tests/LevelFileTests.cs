@@ -35,6 +35,7 @@ public class LevelFileTests
         { Extra, $"{Extra} \"traffic\": {{ \"start\": 1, \"spacing\": 1, \"count\": 99999999999999999999 }},", "test.json: traffic.count: must be a whole number from 0 to 200" },
         { Extra, $"{Extra} \"traffic\": {{ \"start\": 10, \"spacing\": 10, \"count\": 11 }},", "test.json: traffic: the last car would stand at 110% of the road; start + spacing × (count - 1) must be at most 100" },
         { "\"seed\": 1", "\"seed\": 1.5", "test.json: seed: must be a whole number from 0 to 2147483647" },
+        { "\"Test Road\"", $"\"{new string('W', 41)}\"", "test.json: name: must be a text of 1 to 40 characters" },
         { Points, "[[0, 0, 5], [0, 0, 5]]", "test.json: road.points[1]: lies on the point before it; points must be apart" },
         { Points, "[[0, 0, 0], [0, 0, 5]]", "test.json: road.points: the road is 5 units long; a road must be from 10 to 5000 units long" },
         { Points, "[[0, 0, 0], [0, 0, 1e400]]", "test.json: road.points[1][2]: must be a number from -10000 to 10000" },
