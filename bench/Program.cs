@@ -11,6 +11,7 @@ public static class Program
         ["store"] = ("latency of a committed key-value store write", StoreBenchmark.Run),
         ["physics"] = ("physics step of 500 colliders, 50 of them moving", PhysicsBenchmark.Run),
         ["game"] = ("the longest level played by the autopilot, headless: simulated seconds per second, bytes per frame", GameBenchmark.Headless),
+        ["level-build"] = ("build time of each shipped level, and of levels at the file format's limits", LevelBuildBenchmark.Run),
         ["game-window"] = ("the busiest level played by the autopilot in the window (needs a display)", GameBenchmark.Window),
         ["render"] = ("window frame of 300 lit boxes and a dozen interface elements (needs a display)", RenderBenchmark.Run),
     };

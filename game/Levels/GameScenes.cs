@@ -8,16 +8,27 @@ public static class GameScenes
     /// <summary>The folder the level files ship in, next to the program.</summary>
     public static string LevelFolder => Path.Combine(System.AppContext.BaseDirectory, "levels");
 
-    /// <summary>Reads and checks every level, so that a broken file stops the game at start with one clear message.</summary>
+    /// <summary>Reads and checks every level, so that a broken file or folder stops the game at start with one clear message.</summary>
     public static List<LevelData> LoadLevels(string folder = null)
     {
         folder ??= LevelFolder;
-        var files = Directory.Exists(folder) ? Directory.GetFiles(folder, "*.json") : [];
+        var files = ListLevelFiles(folder);
         if (files.Length == 0) throw new LevelFormatException($"no level files (*.json) in '{folder}'");
         System.Array.Sort(files, System.StringComparer.Ordinal);
         var levels = new List<LevelData>();
         foreach (var file in files) levels.Add(LevelFile.Load(file));
         return levels;
+    }
+
+    static string[] ListLevelFiles(string folder)
+    {
+        if (!Directory.Exists(folder) && !File.Exists(folder)) return [];
+        try { return Directory.GetFiles(folder, "*.json"); }
+        catch (System.Exception e) when (e is IOException or System.UnauthorizedAccessException)
+        {
+            string why = Directory.Exists(folder) ? e.Message : "it is not a folder";
+            throw new LevelFormatException($"the levels folder '{folder}' cannot be read: {why}");
+        }
     }
 
     public static SceneList Build(IReadOnlyList<LevelData> levels)

@@ -66,6 +66,7 @@ public sealed class PickupData
     public bool Reverse;
 }
 
+/// <summary>Traffic on the main road; its start and spacing are percentages of the road's length.</summary>
 public sealed class TrafficData
 {
     public float Start;

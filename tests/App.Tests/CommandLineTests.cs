@@ -9,7 +9,7 @@ public sealed class CommandLineTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    static string Program()
+    internal static string Program()
     {
         // Built beside this project: app/bin/<configuration>/<framework>/greenwave.dll.
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));

@@ -29,12 +29,12 @@ public static class EnvironmentBuilder
         var curbs = LevelScene.Object("Curbs");
         Render(curbs, level.Road, width + 0.24f, 0.005f, level.Looks.Curb, vPerUnit: 1f);
 
-        // One wide solid box is the ground that crashed cars and the thrown driver land on.
-        var ground = LevelScene.Object("Ground", position: new Vector3(0f, -0.5f, 0f));
-        var groundBox = ground.AddComponent<BoxCollider>();
-        groundBox.Size = new Vector3(2000f, 1f, 2000f);
-        var grass = LevelScene.Object("Grass", position: CentreOf(level.Data.Road.Points) + new Vector3(0f, -0.002f, 0f));
+        // One wide solid box under the whole road is the ground that crashed cars and the thrown driver land on.
         float extent = ExtentOf(level.Data.Road.Points) + 120f;
+        var ground = LevelScene.Object("Ground", position: CentreOf(level.Data.Road.Points) + new Vector3(0f, -0.5f, 0f));
+        var groundBox = ground.AddComponent<BoxCollider>();
+        groundBox.Size = new Vector3(System.MathF.Max(2000f, extent * 2f), 1f, System.MathF.Max(2000f, extent * 2f));
+        var grass = LevelScene.Object("Grass", position: CentreOf(level.Data.Road.Points) + new Vector3(0f, -0.002f, 0f));
         var plane = MeshFactory.Plane(extent, extent);
         LevelScene.Render(grass, ScaleUvs(plane, extent / 4f), level.Looks.Ground);
     }
