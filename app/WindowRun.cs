@@ -22,6 +22,7 @@ public static class WindowRun
         }
         using (host)
         {
+            StoreDurability.Report(host.Runtime);
             host.LoadScene(options.Level);
             if (options.Autoplay)
             {
