@@ -32,8 +32,8 @@ public sealed class KeyValueStore : IDisposable
     public string Path { get; }
 
     /// <summary>
-    /// Whether every value is in the file. False while changes wait for a file that cannot be written, and
-    /// always for a store that lives only in memory.
+    /// Whether what is written reaches the file. False while the file cannot be written or changes still wait
+    /// for it, and always for a store that lives only in memory. A later change or <see cref="Save"/> tries again.
     /// </summary>
     public bool IsDurable => _file is not null && _waiting.Count == 0 && !_clearWaiting;
 
@@ -168,7 +168,8 @@ public sealed class KeyValueStore : IDisposable
     public bool DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        if (!_entries.Remove(key) && !_waiting.ContainsKey(key)) return IsDurable;
+        // Unless the file is in step with memory, the key may be in a file that could not be read.
+        if (!_entries.Remove(key) && IsDurable) return true;
         return Change(key, null);
     }
 

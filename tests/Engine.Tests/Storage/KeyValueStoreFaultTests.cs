@@ -36,6 +36,7 @@ public sealed class KeyValueStoreFaultTests : IDisposable
         using (var store = OpenDuring(StorePath, () => HoldLock(held), release: out var release))
         {
             Assert.False(store.SetInt("during", 7));
+            Assert.False(store.DeleteKey("gone")); // even where the lock kept it from being read
             Assert.False(store.IsDurable);
             Assert.Equal(7, store.GetInt("during"));
             if (held == Lock.Writer) AssertSeeded(store);
@@ -44,8 +45,10 @@ public sealed class KeyValueStoreFaultTests : IDisposable
             Assert.True(store.SetInt("after", 8));
             Assert.True(store.IsDurable);
             AssertSeeded(store);
+            Assert.False(store.HasKey("gone"));
         }
         AssertReopened(StorePath, ("during", 7), ("after", 8));
+        using (var reopened = KeyValueStore.Open(StorePath)) Assert.False(reopened.HasKey("gone"));
         AssertNothingMovedAndOneLineEach(_folder);
     }
 
@@ -150,6 +153,7 @@ public sealed class KeyValueStoreFaultTests : IDisposable
         Assert.True(store.SetInt("count", 42));
         Assert.True(store.SetLong("big", Big));
         Assert.True(store.SetString("name", "Zeynep ışık"));
+        Assert.True(store.SetInt("gone", 1));
         Assert.True(store.IsDurable);
     }
 

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Engine.Tests;
 
 /// <summary>
-/// A tiny file system of its own (a 64 KiB tmpfs), so a test can fill it up or make it read-only. Mounting
+/// A tiny file system of its own (a 256 KiB tmpfs), so a test can fill it up or make it read-only. Mounting
 /// needs root; <see cref="SkipReason"/> says why when it cannot be had. Always unmounted on dispose.
 /// </summary>
 public sealed class ScratchDisk : IDisposable
@@ -17,7 +17,7 @@ public sealed class ScratchDisk : IDisposable
         _filler = System.IO.Path.Combine(Folder, "filler");
         if (!OperatingSystem.IsLinux()) { SkipReason = "a scratch disk needs Linux's tmpfs"; return; }
         if (Environment.UserName != "root") { SkipReason = "mounting a scratch disk needs root"; return; }
-        string? failure = Run("mount", "-t", "tmpfs", "-o", "size=64k", "tmpfs", Folder);
+        string? failure = Run("mount", "-t", "tmpfs", "-o", "size=256k", "tmpfs", Folder);
         if (failure is not null) { SkipReason = "the scratch disk could not be mounted: " + failure; return; }
         _mounted = true;
     }
