@@ -20,12 +20,15 @@ public sealed class KeyValueStore : IDisposable
     readonly Dictionary<string, StoreEntry?> _waiting = new(StringComparer.Ordinal);
     bool _clearWaiting;
     StoreFile? _file;
+    // Said once when the file is lost, not again on every retry that fails.
+    bool _saidNotDurable;
 
     KeyValueStore(string path, StoreFile? file, Dictionary<string, StoreEntry> entries)
     {
         Path = path;
         _file = file;
         _entries = entries;
+        _saidNotDurable = file is null; // every way of opening without a file has logged why
     }
 
     /// <summary>The database file, or an empty text for a store that lives only in memory.</summary>
@@ -98,7 +101,7 @@ public sealed class KeyValueStore : IDisposable
         try
         {
             var values = StoreFile.ReadValues(path);
-            outcome = $"its {values.Count} values were read";
+            outcome = $"it was read ({Count(values.Count, "value")})";
             return values;
         }
         catch (StoreFailure failure)
@@ -228,14 +231,14 @@ public sealed class KeyValueStore : IDisposable
         }
         catch (StoreFailure failure)
         {
-            // Already not durable and already said so: a failed retry only keeps the changes waiting.
-            if (_file is not null && !failure.MayPass) CloseFile();
+            LoseFile(failure);
             return false;
         }
         int written = _waiting.Count;
         _waiting.Clear();
         _clearWaiting = false;
-        Log.Info($"The key-value store '{Path}' can be written again{(reopened ? " and was reopened" : "")}; {written} waiting changes are in the file now.");
+        _saidNotDurable = false;
+        Log.Info($"The key-value store '{Path}' can be written again{(reopened ? " and was reopened" : "")}; it now holds the {Count(written, "change")} that waited.");
         return true;
     }
 
@@ -249,10 +252,14 @@ public sealed class KeyValueStore : IDisposable
 
     void LoseFile(StoreFailure failure)
     {
-        Log.Warning($"The key-value store '{Path}' cannot write now ({failure.Message}); " +
-                    "changes are kept in memory and written on a later change or save.");
+        if (!_saidNotDurable)
+            Log.Warning($"The key-value store '{Path}' cannot write now ({failure.Message}); " +
+                        "changes are kept in memory and written on a later change or save.");
+        _saidNotDurable = true;
         if (!failure.MayPass) CloseFile();
     }
+
+    static string Count(int count, string noun) => count == 1 ? $"1 {noun}" : $"{count} {noun}s";
 
     void CloseFile()
     {
@@ -264,7 +271,7 @@ public sealed class KeyValueStore : IDisposable
     public void Dispose()
     {
         if (!Save() && (_waiting.Count > 0 || _clearWaiting) && Path.Length > 0)
-            Log.Error($"The key-value store '{Path}' closes with {_waiting.Count} changes that could not be written; they are lost.");
+            Log.Error($"The key-value store '{Path}' could not write {Count(_waiting.Count, "change")} before closing; the changes are lost.");
         CloseFile();
     }
 }

@@ -120,11 +120,16 @@ public sealed class KeyValueStoreTests : IDisposable
         string blocker = Path.Combine(_folder, "file");
         File.WriteAllText(blocker, "");
         using var log = Log.Capture();
-        using var store = KeyValueStore.Open(Path.Combine(blocker, "store.db"));
+        var store = KeyValueStore.Open(Path.Combine(blocker, "store.db"));
         Assert.False(store.SetInt("k", 3));
         Assert.Equal(3, store.GetInt("k"));
         Assert.False(store.IsDurable);
         Assert.Contains(log.TextsAt(LogSeverity.Warning), l => l.Contains("changes are kept in memory"));
+        Assert.Empty(log.TextsAt(LogSeverity.Error));
+
+        store.Dispose();
+        var lost = Assert.Single(log.TextsAt(LogSeverity.Error));
+        Assert.Contains("could not write 1 change before closing; the changes are lost", lost);
     }
 
     [Fact]

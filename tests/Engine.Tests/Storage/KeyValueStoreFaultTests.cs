@@ -40,6 +40,7 @@ public sealed class KeyValueStoreFaultTests : IDisposable
             Assert.False(store.IsDurable);
             Assert.Equal(7, store.GetInt("during"));
             if (held == Lock.Writer) AssertSeeded(store);
+            Assert.Single(_log.TextsAt(LogSeverity.Warning)); // said once, not again on every failed retry
 
             release();
             Assert.True(store.SetInt("after", 8));
