@@ -15,6 +15,7 @@ public static class HeadlessRun
     {
         using var host = new HeadlessHost(scenes, storePath: options.StorePath, dataFolder: options.DataDir,
             configure: o => o.RunMarkedStartupOperations = true);
+        StoreDurability.Report(host.Runtime);
         host.LoadScene(options.Level);
         if (options.Autoplay) Autopilots.Start(host.Input);
         double seconds = options.Seconds ?? DefaultSeconds;

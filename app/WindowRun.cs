@@ -35,6 +35,7 @@ public static class WindowRun
         }
         using (host)
         {
+            StoreDurability.Report(host.Runtime);
             host.LoadScene(options.Level);
             if (options.Autoplay)
             {

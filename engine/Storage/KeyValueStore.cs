@@ -1,246 +1,277 @@
 using System.Globalization;
-using Microsoft.Data.Sqlite;
 
 namespace Engine;
 
 /// <summary>
-/// The device's key-value store: int, float and text values by key, in one SQLite file. Every set is
-/// its own committed transaction before it returns, and the file runs in write-ahead-log mode, so a
-/// process killed at any moment keeps every write that completed. Reads come from a copy in memory.
+/// The device's key-value store: integer, float and text values by key, in one SQLite file. Every change is
+/// committed before the call returns, and the file runs in write-ahead-log mode, so a process killed at any
+/// moment keeps every write that completed. Reads come from a copy in memory.
 /// A key holds one kind of value; reading it as another kind gives the caller's default.
+/// <para>
+/// A file that cannot be written now (held by another process, a full disk, a read-only place) is never
+/// given up: its values are read where they can be, changes wait in memory, where reads see them, and each
+/// later change tries to write them all. Only a file that is really damaged is moved aside.
+/// </para>
 /// </summary>
 public sealed class KeyValueStore : IDisposable
 {
-    enum Kind : long
-    {
-        Int = 0,
-        Float = 1,
-        Text = 2,
-    }
+    readonly Dictionary<string, StoreEntry> _entries;
+    // Changes not yet in the file, by key; null is a removal. Each key's last change is all that must land.
+    readonly Dictionary<string, StoreEntry?> _waiting = new(StringComparer.Ordinal);
+    bool _clearWaiting;
+    StoreFile? _file;
+    // Said once when the file is lost, not again on every retry that fails.
+    bool _saidNotDurable;
 
-    readonly record struct Entry(Kind Kind, long Int, double Float, string? Text);
-
-    readonly Dictionary<string, Entry> _entries = new(StringComparer.Ordinal);
-    readonly SqliteConnection? _connection;
-    readonly SqliteCommand? _upsert;
-    readonly SqliteCommand? _delete;
-    readonly SqliteParameter? _keyParam, _kindParam, _valueParam, _deleteKeyParam;
-
-    KeyValueStore(string path, SqliteConnection? connection)
+    KeyValueStore(string path, StoreFile? file, Dictionary<string, StoreEntry> entries)
     {
         Path = path;
-        _connection = connection;
-        if (connection is null) return;
-
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = "INSERT INTO entries(key, kind, value) VALUES ($key, $kind, $value) " +
-                              "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
-        _keyParam = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _kindParam = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // No declared type: SQLite stores each value with the type it arrives in (integer, real or text).
-        _valueParam = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        _upsert.Prepare();
-
-        _delete = connection.CreateCommand();
-        _delete.CommandText = "DELETE FROM entries WHERE key = $key";
-        _deleteKeyParam = _delete.Parameters.Add("$key", SqliteType.Text);
-        _delete.Prepare();
+        _file = file;
+        _entries = entries;
+        _saidNotDurable = file is null; // every way of opening without a file has logged why
     }
 
     /// <summary>The database file, or an empty text for a store that lives only in memory.</summary>
     public string Path { get; }
 
     /// <summary>
-    /// Opens the store at <paramref name="path"/>, creating it when missing. An unreadable or corrupt file
-    /// is moved aside and a fresh store is started; if even that fails, the store lives in memory only.
+    /// Whether what is written reaches the file. False while the file cannot be written or changes still wait
+    /// for it, and always for a store that lives only in memory. A later change or <see cref="Save"/> tries again.
+    /// </summary>
+    public bool IsDurable => _file is not null && _waiting.Count == 0 && !_clearWaiting;
+
+    /// <summary>
+    /// Opens the store at <paramref name="path"/>, creating it when missing. A damaged file is moved aside and
+    /// a fresh store is started. A file that cannot be written now is read where it can be and the store
+    /// starts not durable (see <see cref="IsDurable"/>).
     /// </summary>
     public static KeyValueStore Open(string path)
     {
         path = System.IO.Path.GetFullPath(path);
         try
         {
-            return OpenFile(path);
+            var file = StoreFile.OpenWritable(path, out var values);
+            return new KeyValueStore(path, file, values);
         }
-        catch (Exception first) when (first is SqliteException or InvalidDataException)
+        catch (StoreFailure failure) when (failure.IsCorruption)
         {
-            string aside = MoveAside(path);
-            Log.Error($"The key-value store '{path}' could not be read ({first.Message.TrimEnd('.')}); " +
-                      $"it was moved aside to '{aside}' and a fresh store was started.");
-            try
-            {
-                return OpenFile(path);
-            }
-            catch (Exception second)
-            {
-                Log.Error($"A fresh key-value store could not be created at '{path}' ({second.Message.TrimEnd('.')}); values are kept in memory for this run only.");
-                return InMemory();
-            }
+            return StartAfresh(path, failure);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (StoreFailure failure)
         {
-            Log.Error($"The key-value store '{path}' could not be opened ({e.Message.TrimEnd('.')}); values are kept in memory for this run only.");
-            return InMemory();
+            var values = ReadWhatCanBeRead(path, out string read);
+            Log.Warning($"The key-value store '{path}' cannot be written now ({failure.Message}); {read}, " +
+                        "changes are kept in memory and written once the file can be written again.");
+            return new KeyValueStore(path, null, values);
         }
     }
 
     /// <summary>A store that keeps nothing between runs.</summary>
-    public static KeyValueStore InMemory() => new(string.Empty, null);
+    public static KeyValueStore InMemory() => new(string.Empty, null, new Dictionary<string, StoreEntry>(StringComparer.Ordinal));
 
-    static KeyValueStore OpenFile(string path)
+    static KeyValueStore StartAfresh(string path, StoreFailure damage)
     {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        if (!TryMoveAside(path, out string aside, out string? whyNot))
         {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
+            Log.Error($"The key-value store '{path}' is damaged ({damage.Message}) and could not be moved aside ({whyNot}); " +
+                      "values are kept in memory and the file is left as it is.");
+            return new KeyValueStore(path, null, new Dictionary<string, StoreEntry>(StringComparer.Ordinal));
+        }
         try
         {
-            connection.Open();
-            Execute(connection, "PRAGMA journal_mode = WAL");
-            // NORMAL in WAL mode: a commit is in the log before the call returns, which survives any
-            // process crash; only a power cut could lose the most recent commits.
-            Execute(connection, "PRAGMA synchronous = NORMAL");
-            using (var check = connection.CreateCommand())
-            {
-                check.CommandText = "PRAGMA quick_check";
-                string? verdict = check.ExecuteScalar() as string;
-                if (verdict != "ok") throw new InvalidDataException($"integrity check reported '{verdict}'");
-            }
-            Execute(connection, "CREATE TABLE IF NOT EXISTS entries (key TEXT PRIMARY KEY NOT NULL, kind INTEGER NOT NULL, value) WITHOUT ROWID");
-            var store = new KeyValueStore(path, connection);
-            store.LoadAll();
-            return store;
+            var file = StoreFile.OpenWritable(path, out var values);
+            Log.Error($"The key-value store '{path}' is damaged ({damage.Message}); it was moved aside to '{aside}' and a fresh store was started.");
+            return new KeyValueStore(path, file, values);
         }
-        catch
+        catch (StoreFailure second)
         {
-            connection.Dispose();
-            throw;
+            Log.Error($"The key-value store '{path}' is damaged ({damage.Message}); it was moved aside to '{aside}', " +
+                      $"but a fresh store cannot be written now ({second.Message}); values are kept in memory.");
+            return new KeyValueStore(path, null, new Dictionary<string, StoreEntry>(StringComparer.Ordinal));
         }
     }
 
-    static void Execute(SqliteConnection connection, string sql)
+    static Dictionary<string, StoreEntry> ReadWhatCanBeRead(string path, out string outcome)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    static string MoveAside(string path)
-    {
-        SqliteConnection.ClearAllPools();
-        string aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
-        TryMove(path, aside);
-        TryMove(path + "-wal", aside + "-wal");
-        TryMove(path + "-shm", aside + "-shm");
-        return aside;
-    }
-
-    static void TryMove(string from, string to)
-    {
+        if (!File.Exists(path))
+        {
+            outcome = "it holds no values yet";
+            return new Dictionary<string, StoreEntry>(StringComparer.Ordinal);
+        }
         try
         {
-            if (File.Exists(from)) File.Move(from, to);
+            var values = StoreFile.ReadValues(path);
+            outcome = $"it was read ({Count(values.Count, "value")})";
+            return values;
+        }
+        catch (StoreFailure failure)
+        {
+            outcome = $"its values cannot be read either ({failure.Message}) and are left in the file";
+            return new Dictionary<string, StoreEntry>(StringComparer.Ordinal);
+        }
+    }
+
+    static bool TryMoveAside(string path, out string aside, out string? whyNot)
+    {
+        aside = path + ".corrupt-" + DateTime.UtcNow.ToString("yyyyMMddTHHmmssfff", CultureInfo.InvariantCulture);
+        try
+        {
+            File.Move(path, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Could not move '{from}' aside: {e.Message}");
+            whyNot = StoreFailure.OneLine(e.Message);
+            return false;
         }
-    }
-
-    void LoadAll()
-    {
-        using var read = _connection!.CreateCommand();
-        read.CommandText = "SELECT key, kind, value FROM entries";
-        using var reader = read.ExecuteReader();
-        while (reader.Read())
+        // The log and shared-memory files belong to the damaged file; a fresh store must not pick them up.
+        foreach (string suffix in new[] { "-wal", "-shm" })
         {
-            string key = reader.GetString(0);
-            var kind = (Kind)reader.GetInt64(1);
-            _entries[key] = kind switch
+            try
             {
-                Kind.Int => new Entry(kind, reader.GetInt64(2), 0, null),
-                Kind.Float => new Entry(kind, 0, reader.GetDouble(2), null),
-                Kind.Text => new Entry(kind, 0, 0, reader.IsDBNull(2) ? string.Empty : reader.GetString(2)),
-                _ => throw new InvalidDataException($"key '{key}' holds an unknown kind {(long)kind}"),
-            };
+                if (File.Exists(path + suffix)) File.Move(path + suffix, aside + suffix);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The key-value store's '{path + suffix}' could not be moved aside ({StoreFailure.OneLine(e.Message)}).");
+            }
         }
+        whyNot = null;
+        return true;
     }
 
     public int GetInt(string key, int defaultValue = 0) =>
-        _entries.TryGetValue(key, out var e) && e.Kind == Kind.Int ? (int)e.Int : defaultValue;
+        _entries.TryGetValue(key, out var e) && e.Kind == StoreKind.Int && e.Int is >= int.MinValue and <= int.MaxValue ? (int)e.Int : defaultValue;
+
+    public long GetLong(string key, long defaultValue = 0) =>
+        _entries.TryGetValue(key, out var e) && e.Kind == StoreKind.Int ? e.Int : defaultValue;
 
     public float GetFloat(string key, float defaultValue = 0f) =>
-        _entries.TryGetValue(key, out var e) && e.Kind == Kind.Float ? (float)e.Float : defaultValue;
+        _entries.TryGetValue(key, out var e) && e.Kind == StoreKind.Float ? (float)e.Float : defaultValue;
 
     public string GetString(string key, string defaultValue = "") =>
-        _entries.TryGetValue(key, out var e) && e.Kind == Kind.Text ? e.Text! : defaultValue;
+        _entries.TryGetValue(key, out var e) && e.Kind == StoreKind.Text ? e.Text! : defaultValue;
 
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
     public IReadOnlyCollection<string> Keys => _entries.Keys;
 
-    public void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null), value);
+    /// <summary>Stores the value; true when it is in the file, false when it waits in memory (see <see cref="IsDurable"/>).</summary>
+    public bool SetInt(string key, int value) => Change(key, new StoreEntry(StoreKind.Int, value, 0, null));
 
-    public void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null), (double)value);
+    /// <inheritdoc cref="SetInt"/>
+    public bool SetLong(string key, long value) => Change(key, new StoreEntry(StoreKind.Int, value, 0, null));
 
-    public void SetString(string key, string value)
-    {
-        value ??= string.Empty;
-        Set(key, new Entry(Kind.Text, 0, 0, value), value);
-    }
+    /// <inheritdoc cref="SetInt"/>
+    public bool SetFloat(string key, float value) => Change(key, new StoreEntry(StoreKind.Float, 0, value, null));
 
-    public void DeleteKey(string key)
-    {
-        if (!_entries.Remove(key) || _delete is null) return;
-        try
-        {
-            _deleteKeyParam!.Value = key;
-            _delete.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            Log.Error($"The key-value store could not delete '{key}': {e.Message}");
-        }
-    }
+    /// <inheritdoc cref="SetInt"/>
+    public bool SetString(string key, string value) => Change(key, new StoreEntry(StoreKind.Text, 0, 0, value ?? string.Empty));
 
-    public void DeleteAll()
-    {
-        _entries.Clear();
-        if (_connection is null) return;
-        try
-        {
-            Execute(_connection, "DELETE FROM entries");
-        }
-        catch (SqliteException e)
-        {
-            Log.Error($"The key-value store could not delete its entries: {e.Message}");
-        }
-    }
-
-    void Set(string key, Entry entry, object value)
+    /// <summary>Removes the key; true when the removal is in the file.</summary>
+    public bool DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        _entries[key] = entry;
-        if (_upsert is null) return;
-        try
-        {
-            _keyParam!.Value = key;
-            _kindParam!.Value = (long)entry.Kind;
-            _valueParam!.Value = value;
-            _upsert.ExecuteNonQuery();
-        }
-        catch (SqliteException e)
-        {
-            Log.Error($"The key-value store could not write '{key}'; the value holds for this run only: {e.Message}");
-        }
+        // Unless the file is in step with memory, the key may be in a file that could not be read.
+        if (!_entries.Remove(key) && IsDurable) return true;
+        return Change(key, null);
     }
 
+    /// <summary>Removes every key; true when the removal is in the file.</summary>
+    public bool DeleteAll()
+    {
+        _entries.Clear();
+        _waiting.Clear();
+        _clearWaiting = true;
+        return Save();
+    }
+
+    /// <summary>Tries once more to write the changes that wait; true when nothing waits any more.</summary>
+    public bool Save()
+    {
+        if (Path.Length == 0) return false;
+        if (_waiting.Count == 0 && !_clearWaiting) return _file is not null;
+        return WriteWaiting();
+    }
+
+    bool Change(string key, StoreEntry? entry)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (entry is { } value) _entries[key] = value;
+        if (Path.Length == 0) return false;
+        if (_file is not null && _waiting.Count == 0 && !_clearWaiting)
+        {
+            try
+            {
+                _file.Write(key, entry);
+                return true;
+            }
+            catch (StoreFailure failure)
+            {
+                _waiting[key] = entry;
+                LoseFile(failure);
+                return false;
+            }
+        }
+        _waiting[key] = entry;
+        return WriteWaiting();
+    }
+
+    bool WriteWaiting()
+    {
+        bool reopened = false;
+        try
+        {
+            if (_file is null)
+            {
+                _file = StoreFile.OpenWritable(Path, out var values);
+                reopened = true;
+                TakeOver(values);
+            }
+            _file.Write(_clearWaiting, _waiting);
+        }
+        catch (StoreFailure failure)
+        {
+            LoseFile(failure);
+            return false;
+        }
+        int written = _waiting.Count;
+        _waiting.Clear();
+        _clearWaiting = false;
+        _saidNotDurable = false;
+        Log.Info($"The key-value store '{Path}' can be written again{(reopened ? " and was reopened" : "")}; it now holds the {Count(written, "change")} that waited.");
+        return true;
+    }
+
+    /// <summary>What the file holds now, under the changes made while it could not be written.</summary>
+    void TakeOver(Dictionary<string, StoreEntry> inFile)
+    {
+        if (_clearWaiting) return;
+        foreach (var (key, entry) in inFile)
+            if (!_waiting.ContainsKey(key)) _entries[key] = entry;
+    }
+
+    void LoseFile(StoreFailure failure)
+    {
+        if (!_saidNotDurable)
+            Log.Warning($"The key-value store '{Path}' cannot write now ({failure.Message}); " +
+                        "changes are kept in memory and written on a later change or save.");
+        _saidNotDurable = true;
+        if (!failure.MayPass) CloseFile();
+    }
+
+    static string Count(int count, string noun) => count == 1 ? $"1 {noun}" : $"{count} {noun}s";
+
+    void CloseFile()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+
+    /// <summary>Makes one last attempt to write what waits, then closes the file.</summary>
     public void Dispose()
     {
-        _upsert?.Dispose();
-        _delete?.Dispose();
-        _connection?.Dispose();
+        if (!Save() && (_waiting.Count > 0 || _clearWaiting) && Path.Length > 0)
+            Log.Error($"The key-value store '{Path}' could not write {Count(_waiting.Count, "change")} before closing; the changes are lost.");
+        CloseFile();
     }
 }

@@ -47,6 +47,19 @@ public sealed class KeyValueStoreTests : IDisposable
         if (key != "name") Assert.Equal("default", store.GetString(key, "default"));
     }
 
+    [Theory]
+    [InlineData(1L << 40)]
+    [InlineData((long)int.MaxValue + 1)]
+    [InlineData((long)int.MinValue - 1)]
+    [InlineData(long.MinValue)]
+    public void A_64_bit_value_is_never_cut_to_32_bits(long value)
+    {
+        using (var store = KeyValueStore.Open(StorePath)) store.SetLong("big", value);
+        using var reopened = KeyValueStore.Open(StorePath);
+        Assert.Equal(value, reopened.GetLong("big"));
+        Assert.Equal(-1, reopened.GetInt("big", -1));
+    }
+
     [Fact]
     public void Rewriting_a_key_with_another_kind_replaces_it()
     {
@@ -57,22 +70,49 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal("one", store.GetString("k"));
     }
 
-    [Fact]
-    public void A_corrupt_file_is_moved_aside_and_a_fresh_store_starts()
+    public enum Damage
     {
-        File.WriteAllText(StorePath, "this is not a database, just some text that happens to be long enough to look like a header");
+        NotADatabase,
+        BrokenPage, // the integrity check finds it, with a report of many lines
+    }
+
+    [Theory]
+    [InlineData(Damage.NotADatabase)]
+    [InlineData(Damage.BrokenPage)]
+    public void A_corrupt_file_is_moved_aside_and_a_fresh_store_starts(Damage damage)
+    {
+        byte[] damaged = Damaged(damage);
         using var log = Log.Capture();
-        Log.Expect("could not be read (SQLite Error 26: 'file is not a database'); it was moved aside");
+        Log.Expect("is damaged");
         using var store = KeyValueStore.Open(StorePath);
 
-        store.SetInt("fresh", 1);
+        Assert.True(store.SetInt("fresh", 1));
         Assert.Equal(1, store.GetInt("fresh"));
+        Assert.Equal(["fresh"], store.Keys);
         var aside = Directory.GetFiles(_folder, "store.db.corrupt-*");
         Assert.Single(aside);
-        Assert.StartsWith("this is not a database", File.ReadAllText(aside[0]));
+        Assert.Equal(damaged, File.ReadAllBytes(aside[0]));
         var error = Assert.Single(log.TextsAt(LogSeverity.Error));
-        Assert.Contains($"'{StorePath}' could not be read", error);
+        Assert.Contains($"'{StorePath}' is damaged", error);
         Assert.Contains("moved aside to", error);
+        Assert.DoesNotContain('\n', error);
+    }
+
+    byte[] Damaged(Damage damage)
+    {
+        if (damage == Damage.NotADatabase)
+        {
+            File.WriteAllText(StorePath, "this is not a database, just some text that happens to be long enough to look like a header");
+        }
+        else
+        {
+            using (var store = KeyValueStore.Open(StorePath))
+                for (int i = 0; i < 400; i++) store.SetString("key" + i, new string('v', 40));
+            using var file = File.OpenWrite(StorePath);
+            file.Position = 4096 + 8; // the cell pointers of the table's first page
+            file.Write([0x0D, 0xFF, 0xFF, 0x7F, 0x00, 0x12, 0x99, 0x01, 0xFF, 0xFF]);
+        }
+        return File.ReadAllBytes(StorePath);
     }
 
     [Fact]
@@ -81,11 +121,17 @@ public sealed class KeyValueStoreTests : IDisposable
         string blocker = Path.Combine(_folder, "file");
         File.WriteAllText(blocker, "");
         using var log = Log.Capture();
-        Log.Expect("values are kept in memory for this run only");
-        using var store = KeyValueStore.Open(Path.Combine(blocker, "store.db"));
-        store.SetInt("k", 3);
+        Log.Expect("could not write 1 change before closing; the changes are lost");
+        var store = KeyValueStore.Open(Path.Combine(blocker, "store.db"));
+        Assert.False(store.SetInt("k", 3));
         Assert.Equal(3, store.GetInt("k"));
-        Assert.Contains(log.TextsAt(LogSeverity.Error), l => l.Contains("kept in memory for this run only"));
+        Assert.False(store.IsDurable);
+        Assert.Contains(log.TextsAt(LogSeverity.Warning), l => l.Contains("changes are kept in memory"));
+        Assert.Empty(log.TextsAt(LogSeverity.Error));
+
+        store.Dispose();
+        var lost = Assert.Single(log.TextsAt(LogSeverity.Error));
+        Assert.Contains("could not write 1 change before closing; the changes are lost", lost);
     }
 
     [Fact]
