@@ -9,11 +9,17 @@ namespace Engine;
 /// the physics step with its trigger calls, then routines waiting for the physics step.</item>
 /// <item>First-run calls for components that became ready, then the per-frame calls.</item>
 /// <item>Routines: next frame, game-time and real-time waits, conditions, finished asynchronous operations.</item>
-/// <item>Late per-frame calls; drawing (scene, user interface, debug overlay); end-of-frame routines.</item>
+/// <item>Late per-frame calls; the debug overlay calls; drawing (scene, user interface, the overlay's
+/// output), none in headless runs; end-of-frame routines.</item>
 /// <item>Deferred destroys; a requested scene load happens here, at the frame boundary.</item>
 /// </list>
 /// First-run calls are also flushed before the physics steps and the late calls, so a component
 /// always runs its first-run call before any step of its own.
+/// <para>
+/// The systems take their part in the frame (after input, in each physics step, after the frame) in the
+/// order the run declared them when it was built: device seams, user interface, physics, overlay,
+/// pointer image, then the application's own systems in the order its options list them.
+/// </para>
 /// </summary>
 internal sealed class FrameLoop(EngineRuntime runtime)
 {
@@ -55,6 +61,7 @@ internal sealed class FrameLoop(EngineRuntime runtime)
 
         world.FlushStarts();
         world.RunLateUpdate();
+        DebugOverlay.Collect(runtime);
         runtime.Renderer?.Render(runtime);
         runtime.Routines.ResumeEndOfFrame();
 

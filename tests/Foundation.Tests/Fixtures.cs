@@ -7,14 +7,13 @@ using ZorbitUtils;
 namespace Foundation.Tests;
 
 /// <summary>
-/// A headless engine with one empty scene loaded, and the class-wide state of the foundation reset
-/// before and after each test. Frames are 0.1 s of virtual time unless a test says otherwise.
+/// A headless engine with one empty scene loaded; the foundation's class-wide state is the engine run's
+/// own, so every test starts from nothing. Frames are 0.1 s of virtual time unless a test says otherwise.
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
     protected EngineTest(float frameDelta = 0.1f, RuntimePlatform platform = RuntimePlatform.Desktop)
     {
-        ResetFoundation();
         Log.SetSinks();
         Host = NewHost(frameDelta, platform);
     }
@@ -25,7 +24,7 @@ public abstract class EngineTest : IDisposable
         Action? buildScene = null)
     {
         var host = new HeadlessHost(new SceneList().Add("test", buildScene ?? (() => { })), frameDelta: frameDelta,
-            configure: b => b.Platform = platform);
+            configure: o => o with { Platform = platform, Identifier = "com.zorbit.greenwave" });
         host.LoadScene(0);
         return host;
     }
@@ -33,15 +32,8 @@ public abstract class EngineTest : IDisposable
     public virtual void Dispose()
     {
         Host.Dispose();
-        ResetFoundation();
     }
 
-    static void ResetFoundation()
-    {
-        CoroutineController.Reset();
-        InternetConnectionController.Reset();
-        ZorLog.IsDebugModeOn = false;
-    }
 }
 
 /// <summary>Runs an action in its per-frame call of the next frame, to act from inside a frame.</summary>

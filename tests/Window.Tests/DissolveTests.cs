@@ -24,7 +24,7 @@ public sealed class DissolveTests(DisplayFixture display)
         old.SetInt(Away, 1);
         next.SetInt(Away, 0);
 
-        using var host = new RaylibHost(new RaylibHostSettings
+        using var host = new RaylibHost(new EngineOptions
         {
             Scenes = new SceneList().Add("pair", () =>
             {
@@ -54,7 +54,6 @@ public sealed class DissolveTests(DisplayFixture display)
             ScreenWidth = Width,
             ScreenHeight = Height,
             FixedFrameDelta = 1.0 / 60.0,
-            RunMarkedStartupOperations = false,
         });
         host.LoadScene(0);
         host.Renderer.CaptureFrames = true;
