@@ -23,7 +23,6 @@ public sealed class EngineRuntime : IDisposable
     public EngineRuntime(EngineOptions options, IClock clock, IInputSource input)
     {
         Options = options;
-        _current = this;
         State = new RunState();
         LogSinks = options.LogSinks?.ToArray() ?? Log.SinksOutsideRuns;
         Scenes = options.Scenes;
@@ -43,6 +42,7 @@ public sealed class EngineRuntime : IDisposable
         foreach (var create in options.Systems) Add(create(this));
 
         _loop = new FrameLoop(this);
+        _current = this;
     }
 
     /// <summary>The engine of the calling thread.</summary>
