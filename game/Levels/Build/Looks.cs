@@ -10,7 +10,7 @@ public sealed class Looks
     {
         Theme = theme;
         Props = Lit("props", Color.White, Palette.Atlas);
-        Road = Lit("road", Color.White, Textures.Road);
+        Road = Lit("road", Color.White, RoadTexture.Texture);
         Ground = Lit("ground", Color.White, theme == "snow" ? Sprites.Snow : Textures.Grass);
         Curb = Lit("curb", Palette.Of(Swatch.Concrete), null);
         Checker = Lit("checker", Color.White, Textures.Checker);
