@@ -12,6 +12,7 @@ public sealed class RunState
     static int _slotCount;
     static readonly RunState Detached = new();
 
+    readonly object _growing = new();
     object?[] _slots = new object?[Math.Max(16, Volatile.Read(ref _slotCount))];
 
     internal RunState() { }
@@ -27,7 +28,7 @@ public sealed class RunState
         if (index >= slots.Length)
         {
             // Only the shared state is reached from several threads; it grows under a lock.
-            lock (this)
+            lock (_growing)
             {
                 if (index >= _slots.Length) Array.Resize(ref _slots, Math.Max(_slots.Length * 2, index + 1));
                 slots = _slots;
