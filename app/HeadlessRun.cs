@@ -14,7 +14,7 @@ public static class HeadlessRun
     public static int Play(CommandLine options, SceneList scenes)
     {
         using var host = new HeadlessHost(scenes, storePath: options.StorePath, dataFolder: options.DataDir,
-            configure: o => o.RunMarkedStartupOperations = true);
+            configure: AppOptions.Named);
         StoreDurability.Report(host.Runtime);
         host.LoadScene(options.Level);
         if (options.Autoplay) Autopilots.Start(host.Input);

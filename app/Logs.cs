@@ -18,7 +18,7 @@ public sealed class Logs : IDisposable
         {
             MinimumSeverity = options.Headless && !options.Verbose ? LogSeverity.Warning : LogSeverity.Information,
         };
-        string folder = options.DataDir ?? DataFolders.ForApplication(new EngineOptions().Identifier);
+        string folder = options.DataDir ?? DataFolders.ForApplication(AppOptions.Identifier);
         FileLogSink? file = null;
         try
         {

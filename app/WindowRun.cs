@@ -26,7 +26,7 @@ public static class WindowRun
         RaylibHost host;
         try
         {
-            host = new RaylibHost(new RaylibHostSettings { Scenes = scenes, StorePath = options.StorePath, DataFolder = options.DataDir });
+            host = new RaylibHost(AppOptions.Named(new EngineOptions { Scenes = scenes, StorePath = options.StorePath, DataFolder = options.DataDir }));
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

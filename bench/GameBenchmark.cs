@@ -71,12 +71,11 @@ public static class GameBenchmark
         }
         var levels = GameScenes.LoadLevels();
         int busiest = BusiestLevel(levels);
-        using var host = new RaylibHost(new RaylibHostSettings
+        using var host = new RaylibHost(new EngineOptions
         {
             Scenes = GameScenes.Build(levels),
             StorePath = "",
             FixedFrameDelta = 1.0 / 60.0,
-            RunMarkedStartupOperations = false,
         });
         host.LoadScene(busiest);
         host.Runtime.App.VSyncCount = 0;

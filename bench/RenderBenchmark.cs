@@ -38,14 +38,13 @@ public static class RenderBenchmark
             Console.WriteLine("needs a display; without one run: xvfb-run -s \"-screen 0 1280x720x24 -noreset\" dotnet run -c Release --project bench -- render");
             return;
         }
-        using var host = new RaylibHost(new RaylibHostSettings
+        using var host = new RaylibHost(new EngineOptions
         {
             Scenes = new SceneList().Add("boxes", Build),
             StorePath = "",
             ScreenWidth = 1280,
             ScreenHeight = 720,
             FixedFrameDelta = 1.0 / 60.0,
-            RunMarkedStartupOperations = false,
         });
         host.LoadScene(0);
         host.Runtime.App.VSyncCount = 0;

@@ -12,10 +12,10 @@ namespace Engine.Raylib;
 /// </summary>
 internal sealed unsafe class MeshPass : IDisposable
 {
-    const string UseEmission = "_UseEmission";
-    const string DissolveValue = "Vector1_2D2E7A8C";
-    const string DissolveAway = "Boolean_3bc13471eec74eaea61d44c26baf510d";
-    const float DissolveWhole = 3.5f;
+    const string UseEmission = ShaderProperties.UseEmission;
+    const string DissolveValue = ShaderProperties.DissolveValue;
+    const string DissolveAway = ShaderProperties.DissolveAway;
+    const float DissolveWhole = ShaderProperties.DissolveWhole;
 
     // rlgl's cull modes: which of OpenGL's faces is dropped.
     const int CullFront = 0;

@@ -8,7 +8,8 @@ internal sealed class OverlayPass(FontSet font)
 {
     public void Draw(EngineRuntime runtime)
     {
-        var commands = DebugOverlay.Collect(runtime);
+        // The frame loop ran the overlay calls before it asked for the drawing.
+        var commands = runtime.Overlay.Commands;
         for (int i = 0; i < commands.Count; i++)
         {
             var command = commands[i];

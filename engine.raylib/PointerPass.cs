@@ -13,7 +13,7 @@ internal sealed class PointerPass(GpuTextures textures)
 
     public void Draw(EngineRuntime runtime)
     {
-        var cursor = runtime.GetSystem<CursorState>();
+        var cursor = runtime.Cursor;
         bool software = cursor.Visible && cursor.Mode == CursorMode.ForceSoftware && cursor.Texture is not null;
         ShowSystemPointer(cursor.Visible && !software);
         if (!software) return;

@@ -24,31 +24,20 @@ public sealed class RaylibHost : IDisposable
     bool _windowOpen;
     bool _disposed;
 
-    public RaylibHost(RaylibHostSettings settings)
+    public RaylibHost(EngineOptions options)
     {
-        if (settings.FixedFrameDelta is { } delta)
+        if (options.FixedFrameDelta is { } delta)
         {
-            if (delta <= 0) throw new ArgumentOutOfRangeException(nameof(settings), "The fixed frame delta must be above 0.");
+            if (delta <= 0) throw new ArgumentOutOfRangeException(nameof(options), "The fixed frame delta must be above 0.");
             _virtualClock = new VirtualClock();
             _frameDelta = delta;
         }
         if (DisplayProbe.Problem() is { } noDisplay) throw new InvalidOperationException(noDisplay);
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            Scenes = settings.Scenes,
-            Clock = _virtualClock ?? (IClock)new RealClock(),
-            Input = _input,
-            StorePath = settings.StorePath,
-            DataFolder = settings.DataFolder,
-            ScreenWidth = settings.ScreenWidth,
-            ScreenHeight = settings.ScreenHeight,
-            Language = settings.Language,
-            RunMarkedStartupOperations = settings.RunMarkedStartupOperations,
-        });
+        Runtime = new EngineRuntime(options, _virtualClock ?? (IClock)new RealClock(), _input);
 
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(settings.ScreenWidth, settings.ScreenHeight, Runtime.App.ProductName);
+        RL.InitWindow(options.ScreenWidth, options.ScreenHeight, Runtime.App.ProductName);
         if (!RL.IsWindowReady())
         {
             Runtime.Dispose();
@@ -58,7 +47,7 @@ public sealed class RaylibHost : IDisposable
         // Escape is a game key here, not a way out; the window's close button ends the loop.
         RL.SetExitKey(KeyboardKey.Null);
 
-        Renderer = new RaylibRenderer(settings.FontPath);
+        Renderer = new RaylibRenderer(options.FontPath);
         Runtime.Renderer = Renderer;
         Runtime.App.ResolutionChanged += (width, height) => _requestedSize = (width, height);
         ReportWindowSize();

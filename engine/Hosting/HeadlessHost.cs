@@ -8,32 +8,27 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float DefaultFrameDelta = 1f / 60f;
 
+    /// <param name="configure">
+    /// Changes the options the simple parameters make (for example <c>o =&gt; o with { Platform = ... }</c>);
+    /// what it returns goes to the engine as it is.
+    /// </param>
     public HeadlessHost(SceneList? scenes = null, string? storePath = "", float frameDelta = DefaultFrameDelta,
-        string? dataFolder = null, Action<EngineOptionsBuilder>? configure = null)
+        string? dataFolder = null, Func<EngineOptions, EngineOptions>? configure = null)
     {
-        var builder = new EngineOptionsBuilder
+        Clock = new VirtualClock();
+        Input = new ScriptedInput();
+        UrlOpener = new RecordingUrlOpener();
+        FrameDelta = frameDelta;
+        var options = new EngineOptions
         {
             Scenes = scenes ?? new SceneList(),
             StorePath = storePath,
             DataFolder = dataFolder,
-        };
-        configure?.Invoke(builder);
-        Clock = new VirtualClock();
-        Input = builder.Input ?? new ScriptedInput();
-        UrlOpener = new RecordingUrlOpener();
-        FrameDelta = frameDelta;
-        Runtime = new EngineRuntime(new EngineOptions
-        {
-            Scenes = builder.Scenes,
-            Clock = Clock,
-            Input = Input,
-            StorePath = builder.StorePath,
-            DataFolder = builder.DataFolder,
-            Platform = builder.Platform,
-            Language = builder.Language ?? SystemLanguage.English,
+            Language = SystemLanguage.English,
             UrlOpener = UrlOpener,
-            RunMarkedStartupOperations = builder.RunMarkedStartupOperations,
-        });
+        };
+        if (configure is not null) options = configure(options);
+        Runtime = new EngineRuntime(options, Clock, Input);
     }
 
     public EngineRuntime Runtime { get; }
@@ -87,16 +82,4 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public void Dispose() => Runtime.Dispose();
-}
-
-/// <summary>Settings of a headless engine that differ from the defaults.</summary>
-public sealed class EngineOptionsBuilder
-{
-    public SceneList Scenes { get; set; } = new();
-    public string? StorePath { get; set; } = "";
-    public string? DataFolder { get; set; }
-    public ScriptedInput? Input { get; set; }
-    public RuntimePlatform Platform { get; set; } = RuntimePlatform.Desktop;
-    public SystemLanguage? Language { get; set; }
-    public bool RunMarkedStartupOperations { get; set; }
 }

@@ -1,13 +1,18 @@
 namespace Engine;
 
 /// <summary>
-/// The engine's log: plain lines at three severities. Lines go to every installed sink and to the
-/// captures opened on the calling thread, so tests running side by side only see their own lines.
+/// The engine's log: plain lines at three severities. Lines go to the sinks of the engine run on the
+/// calling thread and to the captures opened on that thread, so runs and tests side by side only see
+/// their own lines. A line logged where no engine runs goes to the sinks installed outside any run: the
+/// console, unless the application installed others before it built its engine.
 /// </summary>
 public static class Log
 {
     static readonly object Gate = new();
-    static ILogSink[] _sinks = { new ConsoleLogSink() };
+    static ILogSink[] _sinksOutsideRuns = { new ConsoleLogSink() };
+
+    /// <summary>The sinks for lines logged where no engine runs; a run built without sinks of its own starts with these.</summary>
+    internal static ILogSink[] SinksOutsideRuns => Volatile.Read(ref _sinksOutsideRuns);
 
     [ThreadStatic] static List<LogCapture>? _captures;
 
@@ -42,25 +47,30 @@ public static class Log
             for (int i = 0; i < captures.Count; i++)
                 captures[i].Add(severity, text);
         }
-        var sinks = _sinks;
+        var sinks = EngineRuntime.CurrentOrNull?.LogSinks ?? SinksOutsideRuns;
         for (int i = 0; i < sinks.Length; i++)
             sinks[i].Write(severity, line);
     }
 
-    /// <summary>Replaces the process-wide sinks (the app installs console and file; tests install none).</summary>
-    public static void SetSinks(params ILogSink[] sinks)
-    {
-        lock (Gate) _sinks = sinks.ToArray();
-    }
+    /// <summary>
+    /// Replaces the sinks of the engine run on this thread, or, where none runs, those outside any run (the
+    /// app installs console and file before it builds its engine; tests install none).
+    /// </summary>
+    public static void SetSinks(params ILogSink[] sinks) => Change(_ => sinks.ToArray());
 
-    public static void AddSink(ILogSink sink)
-    {
-        lock (Gate) _sinks = _sinks.Append(sink).ToArray();
-    }
+    public static void AddSink(ILogSink sink) => Change(current => current.Append(sink).ToArray());
 
-    public static void RemoveSink(ILogSink sink)
+    public static void RemoveSink(ILogSink sink) => Change(current => current.Where(s => s != sink).ToArray());
+
+    static void Change(Func<ILogSink[], ILogSink[]> change)
     {
-        lock (Gate) _sinks = _sinks.Where(s => s != sink).ToArray();
+        var run = EngineRuntime.CurrentOrNull;
+        if (run is not null)
+        {
+            run.LogSinks = change(run.LogSinks);
+            return;
+        }
+        lock (Gate) _sinksOutsideRuns = change(_sinksOutsideRuns);
     }
 
     /// <summary>Records the lines written on this thread until the capture is disposed.</summary>

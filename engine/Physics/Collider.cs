@@ -36,9 +36,6 @@ public abstract class Collider : Component
         var half = Vector3.Abs(size * t.LossyScale) * 0.5f;
         return new OrientedBox(t.TransformPoint(center), half, t.Rotation);
     }
-
-    // A world with colliders steps physics, even when nothing ever asks for it by name.
-    protected override void Awake() => GameObject.World.Runtime.GetSystem<PhysicsWorld>();
 }
 
 /// <summary>A box in world space: a centre, half extents along its three axes, and its rotation.</summary>

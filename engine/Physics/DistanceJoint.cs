@@ -15,8 +15,6 @@ public sealed class DistanceJoint : Component
 
     bool _distanceTaken;
 
-    protected override void Awake() => GameObject.World.Runtime.GetSystem<PhysicsWorld>();
-
     protected override void Start() => TakeDistance();
 
     /// <summary>Measures the distance if it was left at 0; later calls keep what was taken.</summary>

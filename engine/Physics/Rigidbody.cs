@@ -43,6 +43,4 @@ public sealed class Rigidbody : Component
             s.CalmTime = 0f;
         }
     }
-
-    protected override void Awake() => GameObject.World.Runtime.GetSystem<PhysicsWorld>();
 }

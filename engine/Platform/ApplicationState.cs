@@ -5,6 +5,8 @@ namespace Engine;
 /// <summary>Facts about the running application and the settings it asks the platform for.</summary>
 public sealed class ApplicationState
 {
+    readonly string? _dataFolder;
+    string? _dataPath;
     int _width, _height;
 
     internal ApplicationState(EngineOptions options)
@@ -14,7 +16,7 @@ public sealed class ApplicationState
         Version = options.Version;
         ProductName = options.ProductName;
         SystemLanguage = options.Language ?? SystemLanguages.FromCulture(CultureInfo.CurrentUICulture);
-        DataPath = options.DataFolder ?? DataFolders.ForApplication(options.Identifier);
+        _dataFolder = options.DataFolder;
         UrlOpener = options.UrlOpener;
         _width = options.ScreenWidth;
         _height = options.ScreenHeight;
@@ -32,7 +34,9 @@ public sealed class ApplicationState
     public SystemLanguage SystemLanguage { get; }
 
     /// <summary>The folder that keeps the application's files between runs.</summary>
-    public string DataPath { get; }
+    public string DataPath => _dataPath ??= _dataFolder ?? (Identifier.Length > 0
+        ? DataFolders.ForApplication(Identifier)
+        : throw new InvalidOperationException("The application has no data folder: its options name neither a data folder nor an identifier."));
 
     public IUrlOpener UrlOpener { get; set; }
 

@@ -19,7 +19,7 @@ public sealed class DeviceServices(EngineRuntime runtime) : IEngineSystem
 /// <summary>The device seams of the engine running on this thread.</summary>
 public static class Device
 {
-    public static DeviceServices Services => EngineRuntime.Current.GetSystem<DeviceServices>();
+    public static DeviceServices Services => EngineRuntime.Current.Device;
 
     public static NetworkReachability InternetReachability => Services.Reachability.Current;
 

@@ -8,15 +8,41 @@ public sealed class Light : Component
     public float Intensity = 1f;
 }
 
-/// <summary>Scene-wide look: ambient light and fog.</summary>
+/// <summary>Scene-wide look: ambient light and fog. Each engine run has its own.</summary>
 public static class RenderSettings
 {
-    public static Color AmbientColor { get; set; } = new(0.45f, 0.48f, 0.55f);
+    sealed class Look
+    {
+        public Color AmbientColor = new(0.45f, 0.48f, 0.55f);
+        public Color FogColor = new(0.7f, 0.82f, 0.92f);
+        public float FogStart = 25f;
+        public float FogEnd = 120f;
+    }
 
-    public static Color FogColor { get; set; } = new(0.7f, 0.82f, 0.92f);
+    static readonly RunLocal<Look> Current = new(() => new Look());
+
+    public static Color AmbientColor
+    {
+        get => Current.Value.AmbientColor;
+        set => Current.Value.AmbientColor = value;
+    }
+
+    public static Color FogColor
+    {
+        get => Current.Value.FogColor;
+        set => Current.Value.FogColor = value;
+    }
 
     /// <summary>Distance from the camera where fog begins, and where it is complete.</summary>
-    public static float FogStart { get; set; } = 25f;
+    public static float FogStart
+    {
+        get => Current.Value.FogStart;
+        set => Current.Value.FogStart = value;
+    }
 
-    public static float FogEnd { get; set; } = 120f;
+    public static float FogEnd
+    {
+        get => Current.Value.FogEnd;
+        set => Current.Value.FogEnd = value;
+    }
 }

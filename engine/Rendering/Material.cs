@@ -22,7 +22,7 @@ public sealed class Material
 
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>Light the surface gives off itself, used while the float property "_UseEmission" is not 0.</summary>
+    /// <summary>Light the surface gives off itself, used while the float property <see cref="ShaderProperties.UseEmission"/> is not 0.</summary>
     public Color EmissionColor { get; set; } = Color.Black;
 
     public Texture2D? Texture { get; set; }
@@ -55,16 +55,16 @@ public sealed class Material
 /// <summary>The shaders the window backend provides.</summary>
 public static class Shaders
 {
-    /// <summary>Directional light, ambient and fog; honours "_UseEmission" with <see cref="Material.EmissionColor"/>.</summary>
+    /// <summary>Directional light, ambient and fog; honours <see cref="ShaderProperties.UseEmission"/> with <see cref="Material.EmissionColor"/>.</summary>
     public const string Lit = "lit";
 
     /// <summary>Flat colour (times texture), no lighting; for lamps, markings and effects.</summary>
     public const string Unlit = "unlit";
 
     /// <summary>
-    /// Lit, and dissolves with a transition value: the float "Vector1_2D2E7A8C" sweeps a dissolve edge
-    /// through the model (3.5: whole, -1.5: gone) and the int "Boolean_3bc13471eec74eaea61d44c26baf510d"
-    /// picks the direction (1: the model dissolves away, 0: the model appears).
+    /// Lit, and dissolves with a transition value: the float <see cref="ShaderProperties.DissolveValue"/>
+    /// sweeps a dissolve edge through the model and the int <see cref="ShaderProperties.DissolveAway"/>
+    /// picks the direction.
     /// </summary>
     public const string Dissolve = "dissolve";
 }

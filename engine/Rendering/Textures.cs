@@ -9,9 +9,6 @@ namespace Engine;
 /// </summary>
 public static class Textures
 {
-    /// <summary>Road surface seen from above, U across the road and V along it; tiles along V, one dash and one gap per tile.</summary>
-    public static Texture2D Road => RoadTexture.Value;
-
     /// <summary>White disc, opaque in the middle, whose alpha falls off smoothly towards the edge; for sparks and glows.</summary>
     public static Texture2D SoftDot => SoftDotTexture.Value;
 
@@ -33,55 +30,14 @@ public static class Textures
     /// <summary>The pixel of <see cref="Pointer"/> at its tip, for <see cref="Cursor.SetCursor"/>.</summary>
     public static Vector2 PointerHotSpot => new(1, 1);
 
-    public const int RoadWidth = 256;
-    public const int RoadHeight = 128;
     public const int RoundedRectCornerRadius = 16;
 
-    /// <summary>Where the road's markings sit across U: three equal lanes, dashed lines between them and a solid line just inside each edge.</summary>
-    public static class RoadMarkings
-    {
-        public const float EdgeLineInner = 0.045f;
-        public const float EdgeLineOuter = 0.02f;
-        public const float LaneLineHalfWidth = 0.01f;
-        public const float FirstLaneLine = 1f / 3f;
-        public const float SecondLaneLine = 2f / 3f;
-
-        /// <summary>The painted fraction of each tile along V, from V 0.</summary>
-        public const float DashLength = 0.5f;
-    }
-
-    static readonly Lazy<Texture2D> RoadTexture = new(MakeRoad);
     static readonly Lazy<Texture2D> SoftDotTexture = new(MakeSoftDot);
     static readonly Lazy<Texture2D> RingTexture = new(MakeRing);
     static readonly Lazy<Texture2D> RoundedRectTexture = new(MakeRoundedRect);
     static readonly Lazy<Texture2D> PointerTexture = new(MakePointer);
     static readonly Lazy<Texture2D> CheckerTexture = new(MakeChecker);
     static readonly Lazy<Texture2D> GrassTexture = new(MakeGrass);
-
-    static Texture2D MakeRoad()
-    {
-        const int w = RoadWidth, h = RoadHeight;
-        var asphalt = new Color(0.24f, 0.245f, 0.26f);
-        var shoulder = new Color(0.19f, 0.19f, 0.2f);
-        var paint = new Color(0.93f, 0.93f, 0.9f);
-        var pixels = new Color[w * h];
-        for (int y = 0; y < h; y++)
-        for (int x = 0; x < w; x++)
-        {
-            float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
-            float edge = MathF.Min(u, 1f - u);
-            var c = edge < RoadMarkings.EdgeLineOuter ? shoulder : asphalt;
-            bool line = edge >= RoadMarkings.EdgeLineOuter && edge < RoadMarkings.EdgeLineInner;
-            if (!line && v < RoadMarkings.DashLength)
-                line = MathF.Abs(u - RoadMarkings.FirstLaneLine) < RoadMarkings.LaneLineHalfWidth
-                       || MathF.Abs(u - RoadMarkings.SecondLaneLine) < RoadMarkings.LaneLineHalfWidth;
-            // Worn paint: markings keep a little of the grain so they do not look printed on.
-            float grain = (Hash(x, y, 11) - 0.5f) * (line ? 0.05f : 0.07f);
-            c = line ? paint : c;
-            pixels[y * w + x] = new Color(c.R + grain, c.G + grain, c.B + grain);
-        }
-        return Texture2D.FromPixels("Road", w, h, pixels);
-    }
 
     static Texture2D MakeSoftDot() => Texture2D.Generate("SoftDot", 64, 64, (u, v) =>
     {
@@ -157,7 +113,7 @@ public static class Textures
         {
             // Patches from value noise on a grid that wraps at the texture's edge, so the tiles meet seamlessly.
             float patch = ValueNoise(x, y, cell, size / cell);
-            float blade = Hash(x, y, 3);
+            float blade = Noise.Hash(x, y, 3);
             float shade = 0.82f + 0.22f * patch + 0.12f * (blade - 0.5f);
             pixels[y * size + x] = new Color(0.27f * shade, 0.52f * shade, 0.2f * shade);
         }
@@ -170,21 +126,9 @@ public static class Textures
         float fx = (x % cell + 0.5f) / cell, fy = (y % cell + 0.5f) / cell;
         fx = fx * fx * (3f - 2f * fx);
         fy = fy * fy * (3f - 2f * fy);
-        float a = Hash(cx % cells, cy % cells, 7), b = Hash((cx + 1) % cells, cy % cells, 7);
-        float c = Hash(cx % cells, (cy + 1) % cells, 7), d = Hash((cx + 1) % cells, (cy + 1) % cells, 7);
+        float a = Noise.Hash(cx % cells, cy % cells, 7), b = Noise.Hash((cx + 1) % cells, cy % cells, 7);
+        float c = Noise.Hash(cx % cells, (cy + 1) % cells, 7), d = Noise.Hash((cx + 1) % cells, (cy + 1) % cells, 7);
         return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
-
-    /// <summary>A value in 0..1 that depends only on its inputs.</summary>
-    static float Hash(int x, int y, int seed)
-    {
-        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu;
-        h ^= h >> 16;
-        h *= 0x7FEB352Du;
-        h ^= h >> 15;
-        h *= 0x846CA68Bu;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / (float)0x1000000;
     }
 
     static float SmoothStep(float edge0, float edge1, float x)

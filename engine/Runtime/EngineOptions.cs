@@ -1,26 +1,28 @@
 namespace Engine;
 
-/// <summary>Everything an engine is started with. The defaults describe this desktop game.</summary>
-public sealed class EngineOptions
+/// <summary>
+/// Everything an engine run is started with. Hosts hand it to the run as it is; the clock and the input
+/// are the host's own and come beside it. The engine knows no application: the one that embeds it names
+/// itself here.
+/// </summary>
+public sealed record EngineOptions
 {
     public SceneList Scenes { get; init; } = new();
 
-    public IClock Clock { get; init; } = new RealClock();
-
-    public IInputSource Input { get; init; } = new ScriptedInput();
-
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.Desktop;
 
-    public string Identifier { get; init; } = "com.zorbit.greenwave";
+    /// <summary>Package-style application id, such as com.example.game; it names the default data folder.</summary>
+    public string Identifier { get; init; } = "";
 
-    public string Version { get; init; } = "1.0";
+    public string Version { get; init; } = "";
 
-    public string ProductName { get; init; } = "Green Wave";
+    /// <summary>The application's name as a player sees it, in the window's title for one.</summary>
+    public string ProductName { get; init; } = "";
 
     /// <summary>Overrides the language the user's culture gives.</summary>
     public SystemLanguage? Language { get; init; }
 
-    /// <summary>The application's data folder; defaults to its folder under the XDG data home.</summary>
+    /// <summary>The application's data folder; defaults to its identifier's folder under the XDG data home.</summary>
     public string? DataFolder { get; init; }
 
     /// <summary>The key-value store's file; defaults to "store.db" in the data folder. Empty keeps it in memory.</summary>
@@ -33,5 +35,24 @@ public sealed class EngineOptions
     public int ScreenHeight { get; init; } = 720;
 
     /// <summary>Runs the operations marked <see cref="StartupOperationAttribute"/> in the loaded assemblies.</summary>
-    public bool RunMarkedStartupOperations { get; init; } = true;
+    public bool RunMarkedStartupOperations { get; init; }
+
+    /// <summary>Where the run's log lines go; null takes the sinks installed outside any run when the run is built.</summary>
+    public IReadOnlyList<ILogSink>? LogSinks { get; init; }
+
+    /// <summary>
+    /// Systems of the application, created with the run after the engine's own and called in this order
+    /// after them in every phase of the frame.
+    /// </summary>
+    public IReadOnlyList<Func<EngineRuntime, IEngineSystem>> Systems { get; init; } = [];
+
+    /// <summary>
+    /// For hosts with a window: when set, time comes from a virtual clock that moves this many seconds per
+    /// frame, and frames are not paced, so tests and benchmarks get the same game time however fast the
+    /// machine draws.
+    /// </summary>
+    public double? FixedFrameDelta { get; init; }
+
+    /// <summary>For hosts with a window: the TrueType font file; null for the one shipped with the backend.</summary>
+    public string? FontPath { get; init; }
 }

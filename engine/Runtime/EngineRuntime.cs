@@ -2,8 +2,9 @@ namespace Engine;
 
 /// <summary>
 /// One running engine: its world of scene objects, time, routines, input, application facts, scenes,
-/// key-value store and systems. One thread runs it; the static facades (<see cref="Time"/>,
-/// <see cref="Input"/>, <see cref="SceneManager"/>, ...) reach the engine of the calling thread.
+/// key-value store, systems and the class-wide state of the code it runs (<see cref="RunState"/>). One
+/// thread runs it; the static facades (<see cref="Time"/>, <see cref="Input"/>, <see cref="SceneManager"/>,
+/// ...) reach the engine of the calling thread.
 /// </summary>
 public sealed class EngineRuntime : IDisposable
 {
@@ -16,24 +17,35 @@ public sealed class EngineRuntime : IDisposable
     readonly FrameLoop _loop;
     readonly MainThreadContext _mainThread;
     KeyValueStore? _store;
-    PhysicsWorld? _physics;
     int _pendingSceneLoad = -1;
     bool _startupDone;
     bool _shutDown;
 
-    public EngineRuntime(EngineOptions options)
+    public EngineRuntime(EngineOptions options, IClock clock, IInputSource input)
     {
         Options = options;
-        _current = this;
+        State = new RunState();
+        LogSinks = options.LogSinks?.ToArray() ?? Log.SinksOutsideRuns;
         Scenes = options.Scenes;
-        Time = new FrameTime(options.Clock);
+        Time = new FrameTime(clock);
         App = new ApplicationState(options);
-        Input = new InputState(options.Input);
+        Input = new InputState(input);
         Routines = new RoutineScheduler(this);
         World = new World(this);
         WebRequests = new WebRequestPump(Time);
         _mainThread = new MainThreadContext(Routines);
+
+        // The systems, in the order they take part in every phase of the frame (see FrameLoop): the
+        // interface hit-tests right after input, physics steps, and the application's systems come last.
+        Device = Add(new DeviceServices(this));
+        Ui = Add(new UiSystem(this));
+        Physics = Add(new PhysicsWorld(this));
+        Overlay = Add(new OverlayState(this));
+        Cursor = Add(new CursorState(this));
+        foreach (var create in options.Systems) Add(create(this));
+
         _loop = new FrameLoop(this);
+        _current = this;
     }
 
     /// <summary>The engine of the calling thread.</summary>
@@ -41,13 +53,24 @@ public sealed class EngineRuntime : IDisposable
 
     public static bool HasCurrent => _current is not null;
 
+    internal static EngineRuntime? CurrentOrNull => _current;
+
     public EngineOptions Options { get; }
+    public RunState State { get; }
     public SceneList Scenes { get; }
     public FrameTime Time { get; }
     public ApplicationState App { get; }
     public InputState Input { get; }
     public RoutineScheduler Routines { get; }
     public World World { get; }
+    public DeviceServices Device { get; }
+    public UiSystem Ui { get; }
+    public PhysicsWorld Physics { get; }
+    public OverlayState Overlay { get; }
+    public CursorState Cursor { get; }
+
+    /// <summary>Where this run's log lines go.</summary>
+    internal ILogSink[] LogSinks;
 
     /// <summary>The web requests of this run that are still out.</summary>
     internal WebRequestPump WebRequests { get; }
@@ -70,18 +93,17 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>Makes this engine the one the static facades reach on the calling thread.</summary>
     public void MakeCurrent() => _current = this;
 
-    /// <summary>The system of type T, created and joined to the frame on first use.</summary>
-    public T GetSystem<T>() where T : class, IEngineSystem
+    T Add<T>(T system) where T : IEngineSystem
     {
-        if (_systemsByType.TryGetValue(typeof(T), out var found)) return (T)found;
-        var system = (T)Activator.CreateInstance(typeof(T), this)!;
-        _systemsByType[typeof(T)] = system;
+        if (!_systemsByType.TryAdd(system.GetType(), system))
+            throw new ArgumentException($"A system of type {system.GetType().Name} is registered twice.");
         _systems.Add(system);
         return system;
     }
 
-    /// <summary>The physics world, kept at hand because traffic casts rays many times a frame.</summary>
-    internal PhysicsWorld Physics => _physics ??= GetSystem<PhysicsWorld>();
+    /// <summary>The run's system of type T, registered when the run was built.</summary>
+    public T GetSystem<T>() where T : class, IEngineSystem =>
+        FindSystem<T>() ?? throw new InvalidOperationException($"No system of type {typeof(T).Name} is registered with this run.");
 
     public T? FindSystem<T>() where T : class, IEngineSystem =>
         _systemsByType.TryGetValue(typeof(T), out var found) ? (T)found : null;

@@ -10,11 +10,17 @@ namespace Engine;
 /// <item>First-run calls for components that became ready, then the per-frame calls.</item>
 /// <item>Web requests hand over their answers or time out; then routines: next frame, game-time and
 /// real-time waits, conditions, finished asynchronous operations and continuations of awaits.</item>
-/// <item>Late per-frame calls; drawing (scene, user interface, debug overlay); end-of-frame routines.</item>
+/// <item>Late per-frame calls; the debug overlay calls; drawing (scene, user interface, the overlay's
+/// output), none in headless runs; end-of-frame routines.</item>
 /// <item>Deferred destroys; a requested scene load happens here, at the frame boundary.</item>
 /// </list>
 /// First-run calls are also flushed before the physics steps and the late calls, so a component
 /// always runs its first-run call before any step of its own.
+/// <para>
+/// The systems take their part in the frame (after input, in each physics step, after the frame) in the
+/// order the run declared them when it was built: device seams, user interface, physics, overlay,
+/// pointer image, then the application's own systems in the order its options list them.
+/// </para>
 /// </summary>
 internal sealed class FrameLoop(EngineRuntime runtime)
 {
@@ -57,6 +63,7 @@ internal sealed class FrameLoop(EngineRuntime runtime)
 
         world.FlushStarts();
         world.RunLateUpdate();
+        DebugOverlay.Collect(runtime);
         runtime.Renderer?.Render(runtime);
         runtime.Routines.ResumeEndOfFrame();
 

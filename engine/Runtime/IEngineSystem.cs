@@ -1,8 +1,8 @@
 namespace Engine;
 
 /// <summary>
-/// An engine-wide service that takes part in the frame, such as physics or the user interface. Systems
-/// are created on first use through <see cref="EngineRuntime.GetSystem{T}"/> and called in creation order.
+/// An engine-wide service that takes part in the frame, such as physics or the user interface. A run's
+/// systems are all created when the run is built and called in the order they were declared there.
 /// </summary>
 public interface IEngineSystem
 {

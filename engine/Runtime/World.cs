@@ -210,7 +210,7 @@ public sealed class World
         }
     }
 
-    /// <summary>Lets every component draw through the debug overlay; the renderer calls this once per frame.</summary>
+    /// <summary>Lets every component draw through the debug overlay; the frame loop calls this once per frame.</summary>
     public void RunGui()
     {
         var list = _guiDrawers;

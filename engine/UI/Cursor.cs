@@ -14,7 +14,7 @@ public enum CursorMode
 /// <summary>The pointer image. With no texture the system's own pointer shows.</summary>
 public static class Cursor
 {
-    static CursorState State => EngineRuntime.Current.GetSystem<CursorState>();
+    static CursorState State => EngineRuntime.Current.Cursor;
 
     public static Texture2D? Texture => State.Texture;
 

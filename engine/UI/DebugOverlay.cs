@@ -23,7 +23,7 @@ public enum OverlayCommandKind
 /// </summary>
 public static class DebugOverlay
 {
-    static OverlayState State => EngineRuntime.Current.GetSystem<OverlayState>();
+    static OverlayState State => EngineRuntime.Current.Overlay;
 
     /// <summary>The tint of what is drawn next; opaque white leaves colours as they are.</summary>
     public static Color Color
@@ -45,10 +45,10 @@ public static class DebugOverlay
         state.Commands.Add(new OverlayCommand(OverlayCommandKind.Box, rect, string.Empty, 0, color * state.Tint, TextAlignment.TopLeft));
     }
 
-    /// <summary>Runs every component's overlay call and returns what they drew; the renderer calls this once per frame.</summary>
+    /// <summary>Runs every component's overlay call and returns what they drew; the frame loop calls this once per frame.</summary>
     public static IReadOnlyList<OverlayCommand> Collect(EngineRuntime runtime)
     {
-        var state = runtime.GetSystem<OverlayState>();
+        var state = runtime.Overlay;
         state.Commands.Clear();
         state.Tint = Color.White;
         runtime.World.RunGui();
@@ -56,6 +56,7 @@ public static class DebugOverlay
     }
 }
 
+/// <summary>What the components drew on the overlay in the frame's drawing phase, for the renderer to show.</summary>
 public sealed class OverlayState(EngineRuntime runtime) : IEngineSystem
 {
     public EngineRuntime Runtime { get; } = runtime;

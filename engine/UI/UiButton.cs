@@ -21,8 +21,5 @@ public sealed class UiButton : Component
     /// <summary>The tint for the element's image this frame: <see cref="PressedTint"/> while pressed, else white.</summary>
     public Color CurrentTint => IsPressed ? PressedTint : Color.White;
 
-    // Buttons are the reason the interface takes part in the frame, so the first one brings the system in.
-    protected override void Awake() => GameObject.World.Runtime.GetSystem<UiSystem>();
-
     protected override void OnDestroy() => IsPressed = false;
 }

@@ -34,7 +34,7 @@ public sealed class UiSystem(EngineRuntime runtime) : IEngineSystem
     /// cover earlier ones, so the last item under the pointer is the one on top. The list is cleared
     /// first; nothing is allocated once it and the system's own lists have grown.
     /// </summary>
-    public static void DrawOrder(World world, List<UiDrawItem> into) => world.Runtime.GetSystem<UiSystem>().FillDrawOrder(into);
+    public static void DrawOrder(World world, List<UiDrawItem> into) => world.Runtime.Ui.FillDrawOrder(into);
 
     /// <inheritdoc cref="DrawOrder"/>
     public void FillDrawOrder(List<UiDrawItem> into)

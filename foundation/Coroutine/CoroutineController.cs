@@ -7,34 +7,42 @@ namespace ZorbitCoroutine;
 /// <summary>
 /// Keyed resumable routines for code that is not a scene component: one routine per key, refused or
 /// replaced on a second start, stopped by key, with completion callbacks and delayed actions. Every
-/// routine runs on the hidden <see cref="CoroutineWorker"/>.
+/// routine runs on the hidden <see cref="CoroutineWorker"/>. The registry, the events and the logger
+/// belong to the engine run: routines of another run never step in this one.
 /// </summary>
 public static class CoroutineController
 {
     const string AlreadyExistsMessage =
         "Coroutine ALREADY exists! Key: {0}\nHint: You can override it or if you want multiple instances then give this coroutine a key!";
 
-    static readonly Dictionary<string, ZorCoroutine> _coroutines = new();
+    sealed class Registry
+    {
+        public readonly Dictionary<string, ZorCoroutine> Coroutines = new();
+        public readonly ZorLog Log = new(nameof(CoroutineController), DebugLevels.Warning);
+        public Action<ZorCoroutine>? Started;
+        public Action<ZorCoroutine, bool>? Finished;
+    }
 
-    // The registry belongs to one engine run: routines of an engine that is gone never step again, and
-    // keeping their keys would refuse every later start of the same kind.
-    static EngineRuntime? _run;
+    static readonly RunLocal<Registry> Run = new(() => new Registry());
 
-    public static readonly ZorLog Log = new(nameof(CoroutineController), DebugLevels.Warning);
+    static Dictionary<string, ZorCoroutine> _coroutines => Run.Value.Coroutines;
 
-    public static event Action<ZorCoroutine>? CoroutineStarted;
+    public static ZorLog Log => Run.Value.Log;
 
-    public static event Action<ZorCoroutine, bool>? CoroutineFinished;
+    public static event Action<ZorCoroutine>? CoroutineStarted
+    {
+        add => Run.Value.Started += value;
+        remove => Run.Value.Started -= value;
+    }
+
+    public static event Action<ZorCoroutine, bool>? CoroutineFinished
+    {
+        add => Run.Value.Finished += value;
+        remove => Run.Value.Finished -= value;
+    }
 
     /// <summary>The running routines by key.</summary>
-    public static IReadOnlyDictionary<string, ZorCoroutine> Coroutines
-    {
-        get
-        {
-            EnsureCurrentRun();
-            return _coroutines;
-        }
-    }
+    public static IReadOnlyDictionary<string, ZorCoroutine> Coroutines => _coroutines;
 
     public static void StartCoroutine(IEnumerator? iEnumerator, bool overrideIfExists = false, Action<bool>? onFinished = null) =>
         StartCoroutine(iEnumerator, null, overrideIfExists, onFinished);
@@ -42,7 +50,6 @@ public static class CoroutineController
     /// <summary>Starts the routine under the key (its generated key when null); it takes its first step next frame.</summary>
     public static void StartCoroutine(IEnumerator? iEnumerator, string? key, bool overrideIfExists = false, Action<bool>? onFinished = null)
     {
-        EnsureCurrentRun();
         key ??= GenerateKey(iEnumerator);
         if (_coroutines.ContainsKey(key))
         {
@@ -59,15 +66,15 @@ public static class CoroutineController
 
     public static void StopCoroutine(string? key)
     {
-        EnsureCurrentRun();
-        if (key is null || !_coroutines.TryGetValue(key, out var zorCoroutine))
+        var run = Run.Value;
+        if (key is null || !run.Coroutines.TryGetValue(key, out var zorCoroutine))
         {
             Log.Error("Coroutine does NOT exist! Key: " + key);
             return;
         }
         zorCoroutine.Stop();
-        _coroutines.Remove(key);
-        CoroutineFinished?.Invoke(zorCoroutine, true);
+        run.Coroutines.Remove(key);
+        run.Finished?.Invoke(zorCoroutine, true);
         Log.Debug("Coroutine is STOPPED! Key: " + key);
     }
 
@@ -77,11 +84,8 @@ public static class CoroutineController
         StopCoroutine(GenerateKey(iEnumerator));
     }
 
-    public static bool IsCoroutineRunning(string? key)
-    {
-        EnsureCurrentRun();
-        return key is not null && _coroutines.TryGetValue(key, out var zorCoroutine) && zorCoroutine.Running;
-    }
+    public static bool IsCoroutineRunning(string? key) =>
+        key is not null && _coroutines.TryGetValue(key, out var zorCoroutine) && zorCoroutine.Running;
 
     public static bool IsCoroutineRunning(IEnumerator? iEnumerator) => IsCoroutineRunning(GenerateKey(iEnumerator));
 
@@ -110,7 +114,6 @@ public static class CoroutineController
             CoroutineWorker.Instance.StartCoroutine(routine);
             return;
         }
-        EnsureCurrentRun();
         StartCoroutine(key, routine);
     }
 
@@ -118,7 +121,8 @@ public static class CoroutineController
     {
         // A key that is already taken is refused here, before anything starts: a routine started but
         // left out of the registry would later remove the registered one's key when it ended.
-        if (_coroutines.ContainsKey(key))
+        var run = Run.Value;
+        if (run.Coroutines.ContainsKey(key))
         {
             Log.Error(string.Format(AlreadyExistsMessage, key));
             return;
@@ -127,8 +131,8 @@ public static class CoroutineController
         var zorCoroutine = new ZorCoroutine(key, iEnumerator, onFinished);
         zorCoroutine.Finished += OnCoroutineFinished;
         zorCoroutine.Start();
-        _coroutines.Add(key, zorCoroutine);
-        CoroutineStarted?.Invoke(zorCoroutine);
+        run.Coroutines.Add(key, zorCoroutine);
+        run.Started?.Invoke(zorCoroutine);
     }
 
     static void OnCoroutineFinished(ZorCoroutine zorCoroutine, bool isStopped)
@@ -140,8 +144,9 @@ public static class CoroutineController
             Log.Error("Coroutine does NOT exist! Key: " + zorCoroutine.Key);
             return;
         }
-        _coroutines.Remove(zorCoroutine.Key);
-        CoroutineFinished?.Invoke(zorCoroutine, false);
+        var run = Run.Value;
+        run.Coroutines.Remove(zorCoroutine.Key);
+        run.Finished?.Invoke(zorCoroutine, false);
     }
 
     internal static bool IsRegistered(ZorCoroutine zorCoroutine) =>
@@ -164,24 +169,5 @@ public static class CoroutineController
         if (ignoreTimeScale) yield return new WaitForSecondsRealtime(time);
         else yield return new WaitForSeconds(time);
         action?.Invoke();
-    }
-
-    static void EnsureCurrentRun()
-    {
-        if (!EngineRuntime.HasCurrent) return;
-        var current = EngineRuntime.Current;
-        if (ReferenceEquals(_run, current)) return;
-        _coroutines.Clear();
-        _run = current;
-    }
-
-    internal static void Reset()
-    {
-        _coroutines.Clear();
-        _run = null;
-        CoroutineStarted = null;
-        CoroutineFinished = null;
-        Log.DebugLevel = DebugLevels.Warning;
-        CoroutineWorker.Reset();
     }
 }

@@ -4,14 +4,13 @@ namespace ZorbitCoroutine;
 
 /// <summary>
 /// The hidden scene object every scheduler routine runs on. It survives scene loads and is made anew
-/// whenever the previous one is gone, so callers never hold on to it.
+/// whenever the previous one is gone, so callers never hold on to it. Each engine run has its own.
 /// </summary>
 public sealed class CoroutineWorker : Component
 {
     public const string ObjectName = "_CoroutineWorker";
 
-    static CoroutineWorker? _instance;
-    static EngineRuntime? _run;
+    static readonly RunLocal<CoroutineWorker?> _instance = new();
 
     readonly List<ZorCoroutine> _wrapped = new();
     bool _subscribed;
@@ -23,17 +22,14 @@ public sealed class CoroutineWorker : Component
     {
         get
         {
-            var runtime = EngineRuntime.Current;
-            if (_instance != null && ReferenceEquals(_run, runtime)) return _instance;
-            // A worker of an engine that is gone must not keep listening to this run's routines.
-            _instance?.Unsubscribe();
+            var current = _instance.Value;
+            if (current != null) return current;
             var worker = new GameObject(ObjectName).AddComponent<CoroutineWorker>();
             DontDestroyOnLoad(worker.GameObject);
             // Created while a scene is being built, the worker wakes only once the scene is done;
             // it listens from now on so that no start is missed in between.
             worker.Subscribe();
-            _instance = worker;
-            _run = runtime;
+            _instance.Value = worker;
             return worker;
         }
     }
@@ -51,7 +47,7 @@ public sealed class CoroutineWorker : Component
     void Retire()
     {
         Unsubscribe();
-        if (ReferenceEquals(_instance, this)) _instance = null;
+        if (ReferenceEquals(_instance.Value, this)) _instance.Value = null;
         // The engine ended our routines. Each pending wrapper ends as stopped, so its key is freed and
         // its caller hears of it; a start from a callback goes to a new worker.
         var pending = _wrapped.ToArray();
@@ -82,11 +78,4 @@ public sealed class CoroutineWorker : Component
     void OnCoroutineStarted(ZorCoroutine zorCoroutine) => ActiveCoroutines.Add(zorCoroutine.Key);
 
     void OnCoroutineFinished(ZorCoroutine zorCoroutine, bool isStopped) => ActiveCoroutines.Remove(zorCoroutine.Key);
-
-    internal static void Reset()
-    {
-        _instance?.Unsubscribe();
-        _instance = null;
-        _run = null;
-    }
 }

@@ -10,7 +10,14 @@ namespace ZorbitLog;
 /// </summary>
 public class ZorLog
 {
-    public static bool IsDebugModeOn;
+    // Each engine run turns its own output on: one run's client host must not speak for another run.
+    static readonly RunLocal<bool> DebugMode = new();
+
+    public static bool IsDebugModeOn
+    {
+        get => DebugMode.Value;
+        set => DebugMode.Value = value;
+    }
 
     public DebugLevels DebugLevel;
 

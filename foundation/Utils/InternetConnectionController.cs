@@ -14,28 +14,41 @@ public static class InternetConnectionController
     // One wait object serves every poll: the engine reads its length when it is yielded.
     static readonly WaitForSecondsRealtime PollInterval = new(1f);
 
-    static bool _hasConnection;
-    static NetworkReachability _internetReachability = NetworkReachability.NotReachable;
-    static bool _isInitialized;
+    // Each engine run watches on its own: a new run polls again, since the old routine went with its run.
+    sealed class Monitor
+    {
+        public bool _hasConnection;
+        public NetworkReachability _internetReachability = NetworkReachability.NotReachable;
+        public bool _isInitialized;
+        public Action<bool>? StatusChanged;
+        public Action<bool>? ConnectionSourceChanged;
+    }
 
-    // The engine run the polling routine belongs to; a new run (a new engine in the same process)
-    // starts polling again, since the old routine went with its engine.
-    static EngineRuntime? _run;
+    static readonly RunLocal<Monitor> Run = new(() => new Monitor());
 
     /// <summary>Raised with the new value when the connection flag changes.</summary>
-    public static event Action<bool>? StatusChanged;
+    public static event Action<bool>? StatusChanged
+    {
+        add => Run.Value.StatusChanged += value;
+        remove => Run.Value.StatusChanged -= value;
+    }
 
     /// <summary>Called when the kind of reachability changes, with the connection flag as it was before the change.</summary>
-    public static Action<bool>? ConnectionSourceChanged;
+    public static Action<bool>? ConnectionSourceChanged
+    {
+        get => Run.Value.ConnectionSourceChanged;
+        set => Run.Value.ConnectionSourceChanged = value;
+    }
 
     public static bool HasConnection
     {
-        get => _hasConnection;
+        get => Run.Value._hasConnection;
         set
         {
-            if (value == _hasConnection) return;
-            _hasConnection = value;
-            StatusChanged?.Invoke(value);
+            var run = Run.Value;
+            if (value == run._hasConnection) return;
+            run._hasConnection = value;
+            run.StatusChanged?.Invoke(value);
         }
     }
 
@@ -44,19 +57,19 @@ public static class InternetConnectionController
     {
         set
         {
-            if (value == _internetReachability) return;
-            _internetReachability = value;
-            ConnectionSourceChanged?.Invoke(_hasConnection);
+            var run = Run.Value;
+            if (value == run._internetReachability) return;
+            run._internetReachability = value;
+            run.ConnectionSourceChanged?.Invoke(run._hasConnection);
             HasConnection = value != NetworkReachability.NotReachable;
         }
     }
 
     public static void Initialize()
     {
-        var run = EngineRuntime.Current;
-        if (_isInitialized && ReferenceEquals(_run, run)) return;
-        _isInitialized = true;
-        _run = run;
+        var run = Run.Value;
+        if (run._isInitialized) return;
+        run._isInitialized = true;
         InternetReachability = Device.InternetReachability;
         CoroutineController.StartCoroutine(CheckInternetConnectionRoutine());
     }
@@ -65,7 +78,7 @@ public static class InternetConnectionController
     public static void DoAfterConnectionAvailable(Action? action)
     {
         if (action is null) return;
-        if (_hasConnection)
+        if (HasConnection)
         {
             action();
             return;
@@ -94,15 +107,5 @@ public static class InternetConnectionController
         // A failing listener must not end the polling, or the flag would freeze at its last value.
         try { InternetReachability = Device.InternetReachability; }
         catch (Exception e) { Log.Exception(e, "A connectivity listener failed"); }
-    }
-
-    internal static void Reset()
-    {
-        _hasConnection = false;
-        _internetReachability = NetworkReachability.NotReachable;
-        _isInitialized = false;
-        _run = null;
-        StatusChanged = null;
-        ConnectionSourceChanged = null;
     }
 }

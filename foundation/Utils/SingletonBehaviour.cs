@@ -11,11 +11,9 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
 {
     const string DebugLabelText = "Zorbit Debug";
 
-    static T? _instance;
-
-    // The engine run the instance belongs to: an instance of an engine that is gone is no instance,
-    // or the first copy in a new engine would destroy itself in favour of it.
-    static EngineRuntime? _run;
+    // Each engine run finds its own instance: one of another run is none of this one's, or the first
+    // copy in a new run would destroy itself in favour of it.
+    static readonly RunLocal<T?> _instance = new();
 
     static readonly GuiStyle OutlineStyle = new() { FontSize = 24 };
     static readonly GuiStyle LabelStyle = new() { FontSize = 24, TextColor = Color.White };
@@ -26,13 +24,14 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
     {
         get
         {
-            if (_instance != null && IsOfCurrentRun()) return _instance;
-            Keep(FindFirstObjectByType<T>());
-            if (_instance != null) _instance.OnAwake();
+            var instance = _instance.Value;
+            if (instance != null) return instance;
+            instance = _instance.Value = FindFirstObjectByType<T>();
+            if (instance != null) instance.OnAwake();
             else LogMissing();
-            return _instance;
+            return instance;
         }
-        set => Keep(value);
+        set => _instance.Value = value;
     }
 
     /// <summary>The creation hook, run once on the instance that <see cref="Instance"/> settles on.</summary>
@@ -43,17 +42,16 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
         var instance = Instance;
         if (instance == null)
         {
-            Keep(FindFirstObjectByType<T>());
-            if (_instance != null)
+            instance = _instance.Value = FindFirstObjectByType<T>();
+            if (instance != null)
             {
-                _instance.OnAwake();
+                instance.OnAwake();
             }
             else
             {
                 LogMissing();
                 LogMissing();
             }
-            instance = _instance;
         }
         if (instance != null && instance != this) Destroy(GameObject);
     }
@@ -81,14 +79,6 @@ public abstract class SingletonBehaviour<T> : Component where T : SingletonBehav
         }
         DebugOverlay.Color = new Color(1f, 1f, 1f, 1f);
     }
-
-    static void Keep(T? instance)
-    {
-        _instance = instance;
-        _run = EngineRuntime.HasCurrent ? EngineRuntime.Current : null;
-    }
-
-    static bool IsOfCurrentRun() => !EngineRuntime.HasCurrent || ReferenceEquals(_run, EngineRuntime.Current);
 
     static void LogMissing() =>
         Log.Error("An instance of " + typeof(T).FullName + " is needed in the scene, but there is none.");

@@ -13,7 +13,9 @@ public class CarDetectorFront : Component
     public float defaultSpeed;
     public float currentSpeed;
     public bool RoadIsEmpty = true;
-    public static CarDetectorFront instance;
+    // Each engine run has its own, so runs side by side never reach each other's components.
+    static readonly RunLocal<CarDetectorFront> _instance = new();
+    public static CarDetectorFront instance { get => _instance.Value; set => _instance.Value = value; }
     public bool DontSpeedAgain;
 
     protected override void Start()

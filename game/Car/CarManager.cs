@@ -9,8 +9,10 @@ using Engine;
 /// </summary>
 public class CarManager : Component
 {
-    const string TransitionValue = "Vector1_2D2E7A8C";
-    const string TransitionOutgoing = "Boolean_3bc13471eec74eaea61d44c26baf510d";
+    const string TransitionValue = ShaderProperties.DissolveValue;
+    const string TransitionOutgoing = ShaderProperties.DissolveAway;
+    const float TransitionWhole = ShaderProperties.DissolveWhole;
+    const float TransitionGone = ShaderProperties.DissolveGone;
 
     public GameObject CharToThrow;
     public Rigidbody CarRb;
@@ -34,7 +36,7 @@ public class CarManager : Component
     {
         CarRb = GetComponent<Rigidbody>();
         CloseRagdoll();
-        CarMats[CurrentCarChange].SetFloat(TransitionValue, 3.5f);
+        CarMats[CurrentCarChange].SetFloat(TransitionValue, TransitionWhole);
     }
 
     protected override void OnTriggerEnter(Collider other)
@@ -175,15 +177,15 @@ public class CarManager : Component
         Cars[c + 1].SetActive(true);
         CarMats[c].SetInt(TransitionOutgoing, 1);
         CarMats[c + 1].SetInt(TransitionOutgoing, 0);
-        CarMats[c].SetFloat(TransitionValue, 3.5f);
-        CarMats[c + 1].SetFloat(TransitionValue, 3.5f);
-        MatChangeValue = 3.5f;
+        CarMats[c].SetFloat(TransitionValue, TransitionWhole);
+        CarMats[c + 1].SetFloat(TransitionValue, TransitionWhole);
+        MatChangeValue = TransitionWhole;
         StartCoroutine(ModelChange());
     }
 
     IEnumerator ModelChange()
     {
-        if (MatChangeValue > -1.5f)
+        if (MatChangeValue > TransitionGone)
         {
             MatChangeValue -= 6f * Time.DeltaTime;
             CarMats[CurrentCarChange].SetFloat(TransitionValue, MatChangeValue);

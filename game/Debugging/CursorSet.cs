@@ -15,7 +15,9 @@ public class CursorSet : Component
 
     public Texture2D CUrsor;
     public bool CursorEnabled = true;
-    public static CursorSet handle;
+    // Each engine run has its own, so a second run's cursor is not taken for a copy of the first run's.
+    static readonly RunLocal<CursorSet> _handle = new();
+    public static CursorSet handle { get => _handle.Value; set => _handle.Value = value; }
     public Vector2 CursorPlace;
 
     protected override void Awake()

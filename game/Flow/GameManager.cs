@@ -10,7 +10,9 @@ using Engine;
 /// </summary>
 public class GameManager : Component
 {
-    public static GameManager instance;
+    // Each engine run has its own, so runs side by side never reach each other's components.
+    static readonly RunLocal<GameManager> _instance = new();
+    public static GameManager instance { get => _instance.Value; set => _instance.Value = value; }
 
     public CarMove _carMove;
     public CarSpawner _carSpawner;

@@ -8,7 +8,9 @@ using Engine;
 public class CountDownManager : Component
 {
     public UiText CountDownText;
-    public static CountDownManager instance;
+    // Each engine run has its own, so runs side by side never reach each other's components.
+    static readonly RunLocal<CountDownManager> _instance = new();
+    public static CountDownManager instance { get => _instance.Value; set => _instance.Value = value; }
     public GameObject[] TextAnims = [];
     public CountDownEnum _countDownEnum;
     public float CurrentCountDown;

@@ -7,7 +7,9 @@ public class LightIndicator : Component
     public Color colorYellow;
     public Color colorRed;
     public UiImage colorImage;
-    public static LightIndicator instance;
+    // Each engine run has its own, so runs side by side never reach each other's components.
+    static readonly RunLocal<LightIndicator> _instance = new();
+    public static LightIndicator instance { get => _instance.Value; set => _instance.Value = value; }
 
     protected override void Awake() => instance = this;
 

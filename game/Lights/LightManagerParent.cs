@@ -3,7 +3,9 @@ using Engine;
 /// <summary>The chain of traffic lights: exactly one counts at a time, and passing its green hands the count on.</summary>
 public class LightManagerParent : Component
 {
-    public static LightManagerParent instance;
+    // Each engine run has its own, so runs side by side never reach each other's components.
+    static readonly RunLocal<LightManagerParent> _instance = new();
+    public static LightManagerParent instance { get => _instance.Value; set => _instance.Value = value; }
 
     public LightManager[] _Lights = [];
     public int CurrentInt = -1;

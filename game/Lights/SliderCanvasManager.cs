@@ -32,7 +32,7 @@ public class SliderCanvasManager : Component
     protected override void Start()
     {
         PercentDistanceLights = (float)RedLight.Percent;
-        RedLightMat.SetFloat("_UseEmission", 0f);
+        RedLightMat.SetFloat(ShaderProperties.UseEmission, 0f);
     }
 
     protected override void Update()

@@ -3,7 +3,9 @@ using Engine;
 /// <summary>The praise texts (its direct children); passing a green light shows one of them at random.</summary>
 public class SuccessfulGreenPassTexts : Component
 {
-    public static SuccessfulGreenPassTexts instance;
+    // Each engine run has its own, so runs side by side never reach each other's components.
+    static readonly RunLocal<SuccessfulGreenPassTexts> _instance = new();
+    public static SuccessfulGreenPassTexts instance { get => _instance.Value; set => _instance.Value = value; }
 
     static readonly Random Chooser = new();
 

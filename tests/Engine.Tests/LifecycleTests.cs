@@ -4,6 +4,35 @@ namespace Engine.Tests;
 
 public class LifecycleTests
 {
+    /// <summary>Records the calls of a frame's last phases, each frame.</summary>
+    sealed class LastPhases : Component
+    {
+        public readonly CallLog Calls = new();
+
+        protected override void Start() => StartCoroutine(EveryEndOfFrame());
+        protected override void LateUpdate() => Calls.Add("LateUpdate");
+        protected override void OnGui() => Calls.Add("OnGui");
+
+        System.Collections.IEnumerator EveryEndOfFrame()
+        {
+            while (true)
+            {
+                yield return new WaitForEndOfFrame();
+                Calls.Add("EndOfFrame");
+            }
+        }
+    }
+
+    [Fact]
+    public void Headless_frames_run_the_overlay_calls_between_the_late_calls_and_the_end_of_frame_routines()
+    {
+        using var host = Scenes.Empty();
+        var phases = new GameObject("phases").AddComponent<LastPhases>();
+        host.Step(3);
+        Assert.Equal(new[] { "LateUpdate", "OnGui", "EndOfFrame" }, phases.Calls.Entries.TakeLast(3));
+        Assert.Equal(3, phases.Calls.Entries.Count(c => c == "OnGui"));
+    }
+
     [Fact]
     public void Scene_components_all_wake_before_any_starts_and_start_before_their_first_step()
     {

@@ -7,9 +7,9 @@ using ZorbitUtils;
 namespace Foundation.Tests;
 
 /// <summary>
-/// A headless engine with one empty scene loaded, and the class-wide state of the foundation reset
-/// before and after each test. Frames are 0.1 s of virtual time unless a test says otherwise. The log is
-/// watched for errors from the engine's start to its end, which lie outside the test method.
+/// A headless engine with one empty scene loaded; the foundation's class-wide state is the engine run's
+/// own, so every test starts from nothing. Frames are 0.1 s of virtual time unless a test says otherwise.
+/// The log is watched for errors from the engine's start to its end, which lie outside the test method.
 /// </summary>
 public abstract class EngineTest : IDisposable
 {
@@ -19,7 +19,6 @@ public abstract class EngineTest : IDisposable
     {
         try
         {
-            ResetFoundation();
             Log.SetSinks();
             Host = NewHost(frameDelta, platform);
         }
@@ -36,27 +35,17 @@ public abstract class EngineTest : IDisposable
         Action? buildScene = null)
     {
         var host = new HeadlessHost(new SceneList().Add("test", buildScene ?? (() => { })), frameDelta: frameDelta,
-            configure: b => b.Platform = platform);
+            configure: o => o with { Platform = platform, Identifier = "com.zorbit.greenwave" });
         host.LoadScene(0);
         return host;
     }
 
     public virtual void Dispose()
     {
-        try
-        {
-            Host.Dispose();
-            ResetFoundation();
-        }
+        try { Host.Dispose(); }
         finally { _errors.Dispose(); }
     }
 
-    static void ResetFoundation()
-    {
-        CoroutineController.Reset();
-        InternetConnectionController.Reset();
-        ZorLog.IsDebugModeOn = false;
-    }
 }
 
 /// <summary>Runs an action in its per-frame call of the next frame, to act from inside a frame.</summary>

@@ -63,14 +63,14 @@ public class CarInteractionTests
         Assert.False(manager.ImagesParent.ActiveSelf);
         Assert.True(manager.Cars[1].ActiveSelf);
         Assert.True(manager.Cars[0].ActiveSelf);
-        Assert.Equal(1, manager.CarMats[0].GetInt("Boolean_3bc13471eec74eaea61d44c26baf510d"));
+        Assert.Equal(1, manager.CarMats[0].GetInt(ShaderProperties.DissolveAway));
 
         double started = host.Runtime.Time.TimeSinceStart;
         host.RunUntil(() => manager.CurrentCarChange == 1, 3);
         double took = host.Runtime.Time.TimeSinceStart - started;
         Assert.InRange(took, 0.75, 0.9);
         Assert.False(manager.Cars[0].ActiveSelf);
-        Assert.True(manager.CarMats[1].GetFloat("Vector1_2D2E7A8C") <= -1.5f);
+        Assert.True(manager.CarMats[1].GetFloat(ShaderProperties.DissolveValue) <= ShaderProperties.DissolveGone);
     }
 
     [Fact]

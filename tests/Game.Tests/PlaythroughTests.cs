@@ -32,4 +32,29 @@ public class PlaythroughTests
         Assert.True(GameManager.instance.PlayerLoseAlready);
         Assert.True(GameManager.instance.LevelFailedUI.ActiveSelf);
     }
+
+    [Fact]
+    public void Two_levels_played_side_by_side_on_two_threads_each_keep_their_own_level_flow()
+    {
+        var levels = LevelFixture.Shipped();
+        using var bothBuilt = new Barrier(2);
+        (bool won, bool lost, bool own) Play(bool autopilot)
+        {
+            // Each worker's log is watched too, so an error in either level fails the test.
+            using var watch = ErrorWatch.Hold();
+            using var host = LevelFixture.Host(levels, 0);
+            if (autopilot) new GameObject("Autopilot").AddComponent<Autopilot>().Pointer = host.Input;
+            if (!bothBuilt.SignalAndWait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The other level was never built.");
+            host.RunUntil(() => GameManager.instance.PlayerWonAlready || GameManager.instance.PlayerLoseAlready, 240);
+            var flow = GameManager.instance;
+            return (flow.PlayerWonAlready, flow.PlayerLoseAlready, host.World.Components.Contains(flow));
+        }
+
+        var driven = Task.Factory.StartNew(() => Play(autopilot: true), TaskCreationOptions.LongRunning);
+        var idle = Task.Factory.StartNew(() => Play(autopilot: false), TaskCreationOptions.LongRunning);
+        var outcomes = Task.WhenAll(driven, idle).GetAwaiter().GetResult();
+
+        Assert.Equal((true, false, true), outcomes[0]);
+        Assert.Equal((false, true, true), outcomes[1]);
+    }
 }

@@ -12,8 +12,8 @@ namespace Window.Tests;
 public sealed class DissolveTests(DisplayFixture display)
 {
     const int Width = 640, Height = 360;
-    const string Value = "Vector1_2D2E7A8C";
-    const string Away = "Boolean_3bc13471eec74eaea61d44c26baf510d";
+    const string Value = ShaderProperties.DissolveValue;
+    const string Away = ShaderProperties.DissolveAway;
 
     [SkippableFact]
     public void One_model_turns_into_the_other_from_the_top_down()
@@ -24,7 +24,7 @@ public sealed class DissolveTests(DisplayFixture display)
         old.SetInt(Away, 1);
         next.SetInt(Away, 0);
 
-        using var host = new RaylibHost(new RaylibHostSettings
+        using var host = new RaylibHost(new EngineOptions
         {
             Scenes = new SceneList().Add("pair", () =>
             {
@@ -54,7 +54,6 @@ public sealed class DissolveTests(DisplayFixture display)
             ScreenWidth = Width,
             ScreenHeight = Height,
             FixedFrameDelta = 1.0 / 60.0,
-            RunMarkedStartupOperations = false,
         });
         host.LoadScene(0);
         host.Renderer.CaptureFrames = true;
@@ -65,7 +64,7 @@ public sealed class DissolveTests(DisplayFixture display)
         var bottom = ViewMath.ToPixel(new Vector3(0f, 0.25f, -1f), viewProjection, Width, Height);
 
         // The dissolve value, then which model shows near the top and near the bottom of the front face.
-        foreach (var (value, atTop, atBottom) in new[] { (3.5f, "old", "old"), (0f, "new", "old"), (-1.5f, "new", "new") })
+        foreach (var (value, atTop, atBottom) in new[] { (ShaderProperties.DissolveWhole, "old", "old"), (0f, "new", "old"), (ShaderProperties.DissolveGone, "new", "new") })
         {
             old.SetFloat(Value, value);
             next.SetFloat(Value, value);

@@ -52,14 +52,13 @@ public sealed class EffectsTests(DisplayFixture display)
     public void Trail_pieces_show_apart_and_the_burst_shows_at_its_object()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
-        using var host = new RaylibHost(new RaylibHostSettings
+        using var host = new RaylibHost(new EngineOptions
         {
             Scenes = new SceneList().Add("effects", Build),
             StorePath = "",
             ScreenWidth = Width,
             ScreenHeight = Height,
             FixedFrameDelta = 1.0 / 60.0,
-            RunMarkedStartupOperations = false,
         });
         host.LoadScene(0);
         host.Renderer.CaptureFrames = true;

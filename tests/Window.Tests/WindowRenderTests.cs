@@ -88,14 +88,13 @@ public sealed class WindowRenderTests(DisplayFixture display)
         return renderer;
     }
 
-    static RaylibHost OpenHost(Action build) => new(new RaylibHostSettings
+    static RaylibHost OpenHost(Action build) => new(new EngineOptions
     {
         Scenes = new SceneList().Add("known", build),
         StorePath = "",
         ScreenWidth = Width,
         ScreenHeight = Height,
         FixedFrameDelta = 1.0 / 60.0,
-        RunMarkedStartupOperations = false,
     });
 
     static string TempPng() => Path.Combine(Path.GetTempPath(), $"window-test-{Guid.NewGuid():N}.png");

@@ -10,7 +10,7 @@ public sealed class Looks
     {
         Theme = theme;
         Props = Lit("props", Color.White, Palette.Atlas);
-        Road = Lit("road", Color.White, Textures.Road);
+        Road = Lit("road", Color.White, RoadTexture.Texture);
         Ground = Lit("ground", Color.White, theme == "snow" ? Sprites.Snow : Textures.Grass);
         Curb = Lit("curb", Palette.Of(Swatch.Concrete), null);
         Checker = Lit("checker", Color.White, Textures.Checker);
@@ -36,10 +36,10 @@ public sealed class Looks
         for (int i = 0; i < CarModels.Length; i++)
         {
             CarModels[i] = new Material("car model " + i, Shaders.Dissolve) { Texture = Palette.Atlas };
-            CarModels[i].SetFloat("Vector1_2D2E7A8C", 3.5f);
+            CarModels[i].SetFloat(ShaderProperties.DissolveValue, ShaderProperties.DissolveWhole);
             // At rest a model is whole: the transition's "outgoing" side shows it at 3.5; an upgrade then marks the
             // next model as incoming, so it appears while this one dissolves.
-            CarModels[i].SetInt("Boolean_3bc13471eec74eaea61d44c26baf510d", 1);
+            CarModels[i].SetInt(ShaderProperties.DissolveAway, 1);
         }
     }
 
@@ -92,7 +92,7 @@ public sealed class Looks
     static Material Lamp(string name, Color color, Color emission, bool glow)
     {
         var material = new Material(name, Shaders.Lit) { Color = color, EmissionColor = emission };
-        material.SetFloat("_UseEmission", glow ? 1f : 0f);
+        material.SetFloat(ShaderProperties.UseEmission, glow ? 1f : 0f);
         return material;
     }
 }

@@ -101,9 +101,10 @@ public static class PropModels
     }
 
     /// <summary>The driver's body parts, in model units; the figure is about 1.5 tall standing.</summary>
-    public static Mesh Limb(Swatch swatch) => Limbs.TryGetValue(swatch, out var mesh) ? mesh : Limbs[swatch] = new ModelKit().Box(Vector3.Zero, Vector3.One, swatch).Build("limb");
+    public static Mesh Limb(Swatch swatch) => Limbs.GetOrAdd(swatch, s => new ModelKit().Box(Vector3.Zero, Vector3.One, s).Build("limb"));
 
-    static readonly System.Collections.Generic.Dictionary<Swatch, Mesh> Limbs = new();
+    // Meshes are shared by every run in the process, and runs may build their levels at the same time.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Swatch, Mesh> Limbs = new();
 
     public static Mesh Head => _head ??= new ModelKit()
         .Sphere(Vector3.Zero, Vector3.One, Swatch.Skin)

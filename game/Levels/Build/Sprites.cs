@@ -3,7 +3,8 @@ using Engine;
 
 /// <summary>
 /// The game's own images, painted in code so that the game ships no image files: icons of the two pick-up
-/// kinds, the win and lose faces and the snow. The engine's textures give the road, grass and pointer.
+/// kinds, the win and lose faces and the snow. The road has its own (<see cref="RoadTexture"/>); the engine's
+/// textures give the grass and the pointer.
 /// </summary>
 public static class Sprites
 {

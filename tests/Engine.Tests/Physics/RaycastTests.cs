@@ -7,16 +7,12 @@ public class RaycastTests
 {
     const int AiCar = 6, PlayerCar = 7;
 
-    static RaycastTests()
-    {
-        LayerMask.Define(AiCar, "AI_Car");
-        LayerMask.Define(PlayerCar, "PlayerCar");
-    }
-
     /// <summary>Along +Z: an AI car at z = 3 (a trigger), a player car at z = 6, a wall at z = 10.</summary>
     static HeadlessHost Road(out BoxCollider ai, out BoxCollider player, out BoxCollider wall)
     {
         var host = Scenes.Empty(0.02f);
+        LayerMask.Define(AiCar, "AI_Car");
+        LayerMask.Define(PlayerCar, "PlayerCar");
         wall = Bodies.Box("wall", new Vector3(0f, 0f, 10f), new Vector3(4f, 4f, 1f));
         player = Bodies.Box("player", new Vector3(0f, 0f, 6f));
         player.GameObject.Layer = PlayerCar;

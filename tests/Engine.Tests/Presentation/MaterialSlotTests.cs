@@ -57,17 +57,17 @@ public class MaterialSlotTests
     {
         using var host = Scenes.Empty();
         var lit = new Material("lamp") { EmissionColor = Color.Red };
-        lit.SetFloat("_UseEmission", 1f);
+        lit.SetFloat(ShaderProperties.UseEmission, 1f);
         var first = new GameObject("1").AddComponent<MeshRenderer>();
         var second = new GameObject("2").AddComponent<MeshRenderer>();
         first.Material = lit;
         second.Material = lit;
         var own = lit.Copy("own lamp");
 
-        lit.SetFloat("_UseEmission", 0f);
+        lit.SetFloat(ShaderProperties.UseEmission, 0f);
 
-        Assert.Equal(0f, second.MaterialSlots[0].GetFloat("_UseEmission"));
-        Assert.Equal(1f, own.GetFloat("_UseEmission"));
+        Assert.Equal(0f, second.MaterialSlots[0].GetFloat(ShaderProperties.UseEmission));
+        Assert.Equal(1f, own.GetFloat(ShaderProperties.UseEmission));
         Assert.Equal(Color.Red, own.EmissionColor);
     }
 }

@@ -4,28 +4,6 @@ namespace Engine.Tests.Presentation;
 
 public class TextureTests
 {
-    static Color RoadAt(float u, float v) =>
-        Textures.Road.GetPixel((int)(u * Textures.Road.Width), (int)(v * Textures.Road.Height));
-
-    [Theory]
-    [InlineData(0.0325f, 0.1f, true)]   // left edge line, in the dash half
-    [InlineData(0.0325f, 0.8f, true)]   // ... and in the gap half: edge lines are solid
-    [InlineData(0.9675f, 0.8f, true)]   // right edge line
-    [InlineData(1f / 3f, 0.1f, true)]   // first lane line, dash
-    [InlineData(1f / 3f, 0.8f, false)]  // first lane line, gap
-    [InlineData(2f / 3f, 0.3f, true)]   // second lane line, dash
-    [InlineData(2f / 3f, 0.6f, false)]  // second lane line, gap
-    [InlineData(1f / 6f, 0.1f, false)]  // middle of the left lane
-    [InlineData(0.5f, 0.1f, false)]     // middle of the centre lane
-    [InlineData(0.01f, 0.1f, false)]    // shoulder outside the edge line
-    public void Road_has_solid_edge_lines_and_dashed_lines_between_three_lanes(float u, float v, bool painted)
-    {
-        var c = RoadAt(u, v);
-        if (painted) Assert.True(c.R > 0.8f, $"expected paint at ({u}, {v}), got {c}");
-        else Assert.True(c.R < 0.35f, $"expected asphalt at ({u}, {v}), got {c}");
-        Assert.Equal(1f, c.A);
-    }
-
     public static TheoryData<string, int, int, bool> SpritePixels => new()
     {
         { "SoftDot", 32, 32, true },
@@ -70,7 +48,6 @@ public class TextureTests
     [Fact]
     public void Textures_are_made_once_and_shared_and_the_checker_keeps_hard_edges()
     {
-        Assert.Same(Textures.Road, Textures.Road);
         Assert.Same(Textures.Grass, Textures.Grass);
         Assert.False(Textures.Checker.Smooth);
         Assert.NotEqual(Textures.Checker.GetPixel(7, 0), Textures.Checker.GetPixel(8, 0));

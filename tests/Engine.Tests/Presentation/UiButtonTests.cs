@@ -41,13 +41,11 @@ public class UiButtonTests
         var panel = ui.Box("win panel", canvas, 0, 0, 1280, 720);
         panel.GameObject.SetActive(false);
         ui.Button("next", panel, 500, 400, 200, 80);
-        Assert.Null(ui.Host.Runtime.FindSystem<UiSystem>());
 
         ui.Click(600, 440);
         Assert.Empty(ui.Clicks);
 
         panel.GameObject.SetActive(true);
-        Assert.NotNull(ui.Host.Runtime.FindSystem<UiSystem>());
         ui.Click(600, 440);
         Assert.Equal(new[] { "next" }, ui.Clicks);
     }
