@@ -7,9 +7,15 @@ namespace Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class IntroFlightTests(DisplayFixture display)
 {
+    public static TheoryData<int> Levels()
+    {
+        var data = new TheoryData<int>();
+        for (int i = 0; i < GameScenes.LoadLevels(Path.Combine(AppContext.BaseDirectory, "levels")).Count; i++) data.Add(i);
+        return data;
+    }
+
     [SkippableTheory]
-    [InlineData(0)]
-    [InlineData(1)]
+    [MemberData(nameof(Levels))]
     public void Frames_along_the_flight_show_the_road(int level)
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
