@@ -49,10 +49,10 @@ public class CountdownScreenTests
             double now = frame / 60.0;
             var shown = texts.Where(Shown).Select(t => t.Text).ToArray();
             Assert.True(shown.Length <= 1, $"{ending}: at {now:F2} s the screen shows {string.Join(" and ", shown)}");
-            string digit = shown.FirstOrDefault(s => s.Length == 1 && "123".Contains(s)) ?? "";
-            if (digit != "" && countdown.TextAnims.Any(a => a.GetComponent<UiText>()!.Text == digit && a.ActiveInHierarchy)
-                && (seenDigits.Count == 0 || seenDigits[^1] != digit)) seenDigits.Add(digit);
-            if (double.IsNaN(decidedAt) && Decided(outcome, flow, log))
+            // The number never goes below 4: a 1, 2 or 3 is one of the last three seconds' digits.
+            string? digit = shown.FirstOrDefault(s => s is "1" or "2" or "3");
+            if (digit is not null && (seenDigits.Count == 0 || seenDigits[^1] != digit)) seenDigits.Add(digit);
+            if (double.IsNaN(decidedAt) && Decided(outcome, flow))
             {
                 decidedAt = now;
                 shownAtDecision = shownBefore;
@@ -72,10 +72,10 @@ public class CountdownScreenTests
 
     static bool Shown(UiText text) => text.GameObject.ActiveInHierarchy && text.Text.Length > 0 && text.Color.A > 0.01f;
 
-    static bool Decided(string outcome, GameManager flow, LogCapture log) => outcome switch
+    static bool Decided(string outcome, GameManager flow) => outcome switch
     {
         "lost" => flow.PlayerLoseAlready,
         "won" => flow.PlayerWonAlready,
-        _ => log.Contains("SOnraki ışık aktive edildi") && LightManagerParent.instance.CurrentInt == 1,
+        _ => LightManagerParent.instance.CurrentInt == 1,
     };
 }
