@@ -80,9 +80,9 @@ public sealed class SteeringTests(DisplayFixture display)
             Xdotool("version");
             return null;
         }
-        catch (Win32Exception e)
+        catch (Win32Exception)
         {
-            return $"xdotool is not installed ({e.Message}); install it to drive the window with real mouse input.";
+            return "xdotool could not be started: install it (the xdotool package) to drive the window with real mouse input.";
         }
     }
 
