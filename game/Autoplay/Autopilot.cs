@@ -155,8 +155,12 @@ public class Autopilot : Component
         return true;
     }
 
-    /// <summary>Two cars overlap along the road while their centres are closer than this.</summary>
-    const float CarLength = 0.55f;
+    /// <summary>
+    /// Two cars overlap along the road while their centres are closer than this: half the player's trigger
+    /// and half a traffic car's body come to about 0.48. A larger figure leaves the car queued for good
+    /// behind a slow car, as the front detector keeps it a little closer than that.
+    /// </summary>
+    const float CarLength = 0.5f;
 
     float TrafficCost(float lane, double here, float length)
     {

@@ -165,14 +165,20 @@ public class CarManager : Component
         Ragdoll_rb[5].AddForce((Transform.Forward + Vector3.UnitY) * 300f);
     }
 
+    // Set from the start of a model change until its routine has moved the index on.
+    bool _modelChanging;
+
     /// <summary>
     /// Moves to the next car model. At the last model there is no next one: the bar still resets and
-    /// the cruising speed still rises, and the car keeps its model.
+    /// the cruising speed still rises, and the car keeps its model. An upgrade while a change is under
+    /// way is treated the same: the index only moves once that change ends, so a second change begun
+    /// from the same index would run both past the last model.
     /// </summary>
     public void StartMatChanger()
     {
         int c = CurrentCarChange;
-        if (c + 1 >= Cars.Length || c + 1 >= CarMats.Length) return;
+        if (_modelChanging || c + 1 >= Cars.Length || c + 1 >= CarMats.Length) return;
+        _modelChanging = true;
         Log.Info("Mat Changer Started");
         Cars[c + 1].SetActive(true);
         CarMats[c].SetInt(TransitionOutgoing, 1);
@@ -197,6 +203,7 @@ public class CarManager : Component
         {
             Cars[CurrentCarChange].SetActive(false);
             CurrentCarChange++;
+            _modelChanging = false;
         }
     }
 

@@ -64,7 +64,8 @@ public static class LevelBuilder
         hud.NextButton.OnClick = flow.NextScene;
         hud.RestartButton.OnClick = flow.RestartScene;
 
-        var countdown = hud.CountDownText.GameObject.AddComponent<CountDownManager>();
+        // Not on the number's own object: a win hides the number, and the countdown must run on beside it.
+        var countdown = LevelScene.Object("Count Down Manager").AddComponent<CountDownManager>();
         countdown.CountDownText = hud.CountDownText;
         countdown.TextAnims = hud.TextAnims;
         countdown.IndicatorEnabled = level.Data.Indicator;

@@ -34,7 +34,7 @@ public sealed class PlayerData
 {
     public double Start = 0.01;
     public float Speed = 2.5f;
-    public float Steering = 0.06f;
+    public float Steering = 0.32f;
     /// <summary>Largest sideways position of the car body, in the car's own (model) units.</summary>
     public float Clamp = 3.4f;
     public int StartModel;

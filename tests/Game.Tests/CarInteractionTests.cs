@@ -165,4 +165,24 @@ public class CarInteractionTests
         Assert.True(manager.Cars[3].ActiveSelf);
         Assert.DoesNotContain("Mat Changer Started", log.Texts);
     }
+
+    [Fact]
+    public void Twenty_pick_ups_taken_at_once_keep_the_model_within_the_models()
+    {
+        string pickups = string.Join(", ", Enumerable.Repeat("{ \"at\": 0.15 }", 20));
+        using var host = LevelFixture.Host(LevelFixture.Straight.Replace(
+            "{ \"at\": 0.15 }, { \"at\": 0.2 }, { \"at\": 0.25 }, { \"at\": 0.3 }, { \"at\": 0.35 }", pickups));
+        var car = LevelFixture.Find<CarMove>();
+        var manager = LevelFixture.Find<CarManager>();
+        LevelFixture.StartDriving(host);
+        car.value = RightLane;
+        using var log = Log.Capture();
+        var pils = GameManager.instance.AllCollectables.Where(c => c.Type == Collectible.Pil).ToList();
+        Assert.True(host.RunUntil(() => pils.All(p => !p.GameObject.ActiveSelf), 30), "the car never reached the pick-ups");
+        host.Run(3);
+
+        Assert.Empty(log.TextsAt(LogSeverity.Error));
+        Assert.InRange(manager.CurrentCarChange, 0, manager.Cars.Length - 1);
+        Assert.Equal(new[] { manager.CurrentCarChange }, Enumerable.Range(0, manager.Cars.Length).Where(i => manager.Cars[i].ActiveSelf));
+    }
 }

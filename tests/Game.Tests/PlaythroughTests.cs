@@ -24,12 +24,14 @@ public class PlaythroughTests
         Assert.True(GameManager.instance.PlayerWonAlready, $"{levels[index].File} was not won");
     }
 
-    [Fact]
-    public void An_idle_player_loses_the_first_level()
+    [Theory]
+    [MemberData(nameof(LevelIndexes))]
+    public void An_idle_player_loses_every_shipped_level(int index)
     {
-        using var host = LevelFixture.Host(LevelFixture.Shipped(), 0);
+        var levels = LevelFixture.Shipped();
+        using var host = LevelFixture.Host(levels, index);
         host.RunUntil(() => GameManager.instance.PlayerWonAlready || GameManager.instance.PlayerLoseAlready, 240);
-        Assert.True(GameManager.instance.PlayerLoseAlready);
+        Assert.True(GameManager.instance.PlayerLoseAlready, $"{levels[index].File} was not lost");
         Assert.True(GameManager.instance.LevelFailedUI.ActiveSelf);
     }
 

@@ -152,3 +152,32 @@ public class TrafficTests
         Assert.True(car._rigidbody.Velocity.X > 0f);
     }
 }
+
+/// <summary>Traffic in a level as the builder makes it, meeting the player's car.</summary>
+public class BuiltTrafficTests
+{
+    [Fact]
+    public void A_traffic_car_queues_behind_the_standing_player()
+    {
+        // One traffic car two units behind the player, who stands: the intro flight never hands over.
+        string json = LevelFixture.Straight
+            .Replace("\"start\": 0.05, \"speed\": 2.5", "\"start\": 0.1, \"speed\": 2.5")
+            .Replace("\"startWanted\"", "\"traffic\": { \"start\": 8, \"spacing\": 1, \"count\": 1 },\n  \"startWanted\"");
+        using var host = LevelFixture.Host(json);
+        using var log = Log.Capture();
+        LevelFixture.Find<CamMoveOnSpline>()._camMove = CamMoveOnStart.Idle;
+        var player = LevelFixture.Find<CarMove>().GetComponent<SplineFollower>()!;
+        // The side cars at the crossing are traffic cars too; this one shares the player's road, in the player's lane.
+        var traffic = EngineObject.FindObjectsByType<BotAIcarSetter>().Select(c => c.GetComponent<SplineFollower>()!).Single(f => f.Path == player.Path);
+        traffic.Offset = Vector2.Zero;
+
+        host.Run(6);
+
+        float gap = (float)(player.Percent - traffic.Percent) * player.Path!.Length;
+        Assert.Equal(0f, traffic.Speed);
+        // Its look ahead is 1 long and meets the back of the player's car, half a car length before its middle.
+        Assert.InRange(gap, 0.5f, 1.3f);
+        Assert.DoesNotContain("Crashed", log.Texts);
+        Assert.False(GameManager.instance.PlayerLoseAlready, "the traffic car ran into the player");
+    }
+}

@@ -4,7 +4,10 @@ using Engine;
 /// <summary>
 /// The main camera with its driver-following component, the intro flight, and the winning view. The
 /// flight path ends a little beyond the camera's spot behind the car, so the flying camera passes the
-/// spot, its distance stops shrinking, and the flight hands over to the car.
+/// spot, its distance stops shrinking, and the flight hands over to the car. Its last stretch runs straight
+/// and level through the spot in the road's direction: the place the camera chases keeps looking down the
+/// road to the end, where a path that doubled back would turn the camera round to the empty ground behind
+/// the start, and it arrives pitched about as the spot is, so the hand-over barely turns the view.
 /// </summary>
 public static class CameraBuilder
 {
@@ -23,8 +26,9 @@ public static class CameraBuilder
         var origin = spot.Position;
         path.SetPoints(
         [
-            origin + forward * 0.35f - up * 0.08f,
+            origin - forward * 0.35f,
             origin,
+            origin + forward * 2f,
             origin + forward * 6f + up * 2.5f,
             origin + forward * 14f + up * 5.5f,
             origin + forward * 22f + up * 8f,

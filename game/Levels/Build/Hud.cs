@@ -39,13 +39,18 @@ public sealed class Hud
 
         hud.CountDownText = Text(root, "Count Down", "", 112, Color.White, Top(0, 18), new Vector2(320, 130));
         hud.CountDownText.OutlineWidth = 4f;
+        // The last three seconds' digits hang from the number, so hiding the number at a win hides them too.
+        // Each pops in and fades out within its second, so one digit shows at a time and none stays behind.
         var anims = new GameObject[3];
         (string digit, string colour)[] digits = [("1", "#ff3b3b"), ("2", "#ff9f1a"), ("3", "#ffd23f")];
         for (int i = 0; i < 3; i++)
         {
-            var text = Text(root, "Count Down " + digits[i].digit, digits[i].digit, 150, Color.FromHex(digits[i].colour), Top(0, 0), new Vector2(320, 170));
+            var text = Text(hud.CountDownText.Transform, "Count Down " + digits[i].digit, digits[i].digit, 150, Color.FromHex(digits[i].colour), Centre(0, 2), new Vector2(320, 170));
             text.OutlineWidth = 6f;
             text.GameObject.AddComponent<PopIn>();
+            var ending = text.GameObject.AddComponent<HideAfter>();
+            ending.Seconds = 0.9f;
+            ending.Fade = 0.4f;
             text.GameObject.SetActive(false);
             anims[i] = text.GameObject;
         }

@@ -36,7 +36,9 @@ public static class PlayerBuilder
         var midRot = LevelScene.Object("Mid Rot", car.Transform);
         var body = LevelScene.Object("Body", car.Transform);
         body.Layer = PlayerCarLayer;
-        LevelScene.Trigger(body, new Vector3(1.5f, 1.1f, 3.1f), new Vector3(0f, 0.7f, 0f));
+        // The trigger reaches a little below the road, as the traffic cars' bodies do: a traffic car looks
+        // ahead along the road's surface, and a trigger that started above it would let that look pass under.
+        LevelScene.Trigger(body, new Vector3(1.5f, 1.35f, 3.1f), new Vector3(0f, 0.575f, 0f));
         var solid = body.AddComponent<BoxCollider>();
         solid.Size = new Vector3(1.4f, 1.0f, 3.0f);
         solid.Center = new Vector3(0f, 0.6f, 0f);
