@@ -14,14 +14,13 @@ public static class GameWindow
         Log.SetSinks();
         CursorSet.handle = null;
         var levels = GameScenes.LoadLevels(Path.Combine(AppContext.BaseDirectory, "levels"));
-        var host = new RaylibHost(new RaylibHostSettings
+        var host = new RaylibHost(new EngineOptions
         {
             Scenes = GameScenes.Build(levels),
             StorePath = "",
             ScreenWidth = Width,
             ScreenHeight = Height,
             FixedFrameDelta = 1.0 / 60.0,
-            RunMarkedStartupOperations = false,
         });
         host.LoadScene(level);
         host.Renderer.CaptureFrames = true;
