@@ -162,7 +162,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         try
         {
             // An advisory lock on the first byte: it keeps other writers of this log out, never readers.
-            stream.Lock(0, 1);
+            // macOS has no such lock for a stream, so two instances there share the file as before.
+            if (!OperatingSystem.IsMacOS()) stream.Lock(0, 1);
         }
         catch (IOException e) when (HeldByAnother(e))
         {

@@ -47,9 +47,10 @@ public sealed class LogFileTests : IDisposable
         finally { Command("umount", mounted); }
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_second_instance_leaves_the_first_ones_log_alone_and_says_where_it_logs()
     {
+        if (OperatingSystem.IsMacOS()) throw new SkipException("The log file is not locked on macOS.");
         File.WriteAllText(LogPath, "the first instance's line\n");
         // Held as a running instance holds it.
         using (var first = new FileStream(LogPath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete))
