@@ -12,6 +12,7 @@ public static class Program
         ["physics"] = ("physics step of 500 colliders, 50 of them moving", PhysicsBenchmark.Run),
         ["game"] = ("the longest level played by the autopilot, headless: simulated seconds per second, bytes per frame", GameBenchmark.Headless),
         ["game-window"] = ("the busiest level played by the autopilot in the window (needs a display)", GameBenchmark.Window),
+        ["startup"] = ("window start-up to the first frame of the first level, from the process start (needs a display; run it alone)", StartupBenchmark.Run),
         ["render"] = ("window frame of 300 lit boxes and a dozen interface elements (needs a display)", RenderBenchmark.Run),
     };
 
