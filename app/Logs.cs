@@ -20,8 +20,10 @@ public sealed class Logs : IDisposable
     Logs(FileLogSink? file)
     {
         _file = file;
-        // A crash skips the disposal, so the lines that led up to it are written out here.
-        if (file is not null) AppDomain.CurrentDomain.UnhandledException += FlushOnCrash;
+        // A crash or a termination signal skips the disposal, so the lines that led up to it are written out here.
+        if (file is null) return;
+        AppDomain.CurrentDomain.UnhandledException += FlushOnCrash;
+        AppDomain.CurrentDomain.ProcessExit += FlushOnExit;
     }
 
     public static Logs Install(CommandLine options)
@@ -71,9 +73,15 @@ public sealed class Logs : IDisposable
 
     void FlushOnCrash(object? sender, UnhandledExceptionEventArgs e) => _file?.Flush();
 
+    void FlushOnExit(object? sender, EventArgs e) => _file?.Flush();
+
     public void Dispose()
     {
-        if (_file is not null) AppDomain.CurrentDomain.UnhandledException -= FlushOnCrash;
+        if (_file is not null)
+        {
+            AppDomain.CurrentDomain.UnhandledException -= FlushOnCrash;
+            AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;
+        }
         Log.SetSinks(new ConsoleLogSink());
         _file?.Dispose();
     }
