@@ -68,8 +68,12 @@ public sealed class Logs : IDisposable
     static string PreviousFileName(int instance) => instance == 1 ? Name + ".previous.log" : $"{Name}.{instance}.previous.log";
 
     // Straight to the console: the file sink is the one that failed, and it may be failing inside a line.
-    static void WarnConsoleOnly(string folder, Exception e) =>
-        Console.Error.WriteLine($"[warning] The log file cannot be written in '{folder}' ({e.Message}); logging to the console only.");
+    // A console on the same full disk must not turn the warning into a failure of its own.
+    static void WarnConsoleOnly(string folder, Exception e)
+    {
+        try { Console.Error.WriteLine($"[warning] The log file cannot be written in '{folder}' ({e.Message}); logging to the console only."); }
+        catch (IOException) { }
+    }
 
     void FlushOnCrash(object? sender, UnhandledExceptionEventArgs e) => _file?.Flush();
 

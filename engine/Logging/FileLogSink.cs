@@ -141,7 +141,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     StreamWriter StartNewFile(StreamWriter? current)
     {
         var stream = OpenLocked(Path);
-        if (stream.CanSeek && stream.Length > 0)
+        // A pipe or a device in the log's place (it has no length) is moved aside as an old log would be.
+        if (!stream.CanSeek || stream.Length > 0)
         {
             // The lock stays with the file under its new name until the new file holds one of its own.
             File.Move(Path, PreviousPath, overwrite: true);
@@ -150,15 +151,15 @@ public sealed class FileLogSink : ILogSink, IDisposable
             finally { moved.Dispose(); }
         }
         current?.Dispose();
-        // A device such as a terminal has no length.
-        _bytes = stream.CanSeek ? stream.Length : 0;
+        _bytes = stream.Seek(0, SeekOrigin.End);
         return new StreamWriter(stream, Utf8, BufferChars);
     }
 
     static FileStream OpenLocked(string path)
     {
-        // Unbuffered: the writer above keeps the lines, and a second buffer would only copy them again.
-        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
+        // Opened for reading too, so that a pipe in the log's place opens at once instead of waiting for a
+        // reader. Unbuffered: the writer above keeps the lines, and a second buffer would only copy them again.
+        var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.ReadWrite | FileShare.Delete, bufferSize: 0);
         try
         {
             // An advisory lock on the first byte: it keeps other writers of this log out, never readers.

@@ -85,6 +85,19 @@ public sealed class FileLogSinkTests : IDisposable
         Assert.False(sink.Working);
     }
 
+    [Fact]
+    public void A_pipe_in_the_logs_place_is_moved_aside_and_a_file_begins()
+    {
+        // Opened for writing only, a pipe without a reader would hold the start up for good.
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Current)) mkfifo.WaitForExit();
+        Assert.True(File.Exists(Current), "mkfifo made the pipe");
+
+        using (var sink = new FileLogSink(Current, Previous)) sink.Write(LogSeverity.Information, "in a file");
+
+        Assert.EndsWith("[info] in a file", File.ReadAllLines(Current).Single());
+        Assert.True(File.Exists(Previous));
+    }
+
     static string ReadShared(string path)
     {
         using var reader = new StreamReader(new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete));
