@@ -13,6 +13,7 @@ public static class Program
         ["game"] = ("the longest level played by the autopilot, headless: simulated seconds per second, bytes per frame", GameBenchmark.Headless),
         ["level-build"] = ("build time of each shipped level, and of levels at the file format's limits", LevelBuildBenchmark.Run),
         ["game-window"] = ("the busiest level played by the autopilot in the window (needs a display)", GameBenchmark.Window),
+        ["startup"] = ("window start-up to the first frame of the first level, from the process start (needs a display; run it alone)", StartupBenchmark.Run),
         ["render"] = ("window frame of 300 lit boxes and a dozen interface elements (needs a display)", RenderBenchmark.Run),
     };
 

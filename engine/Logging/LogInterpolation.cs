@@ -40,6 +40,18 @@ public ref struct LogInterpolation
         _length += text.Length;
     }
 
+    // The numbers that lines are made of get overloads of their own: the generic path below tests and casts
+    // the value to an interface, which boxes it in code the JIT has not optimised yet.
+    // A format left out must not be an optional parameter, or the compiler picks the generic path for it.
+    public void AppendFormatted(float value) => AppendNumber(value, null);
+    public void AppendFormatted(float value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(double value) => AppendNumber(value, null);
+    public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(int value) => AppendNumber(value, null);
+    public void AppendFormatted(int value, string? format) => AppendNumber(value, format);
+    public void AppendFormatted(long value) => AppendNumber(value, null);
+    public void AppendFormatted(long value, string? format) => AppendNumber(value, format);
+
     public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
 
     public void AppendFormatted<T>(T value, string? format)
@@ -53,6 +65,14 @@ public ref struct LogInterpolation
             return;
         }
         AppendFormatted(value is IFormattable formattable ? formattable.ToString(format, CultureInfo.InvariantCulture) : value?.ToString());
+    }
+
+    void AppendNumber<T>(T value, string? format) where T : ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture))
+            Reserve(_buffer.Length - _length + 1);
+        _length += written;
     }
 
     /// <summary>Gives the buffer back to the thread for the next line.</summary>

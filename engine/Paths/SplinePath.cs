@@ -48,23 +48,39 @@ public sealed class SplinePath : Component
     Vector3 _worldForward;
     Vector3 _onlyPoint;
 
+    // With a local table, where the table's space lies in the world and how much longer it is there.
+    bool _mapped;
+    bool _tableStale = true;
+    Matrix4x4 _toWorld = Matrix4x4.Identity;
+    Matrix4x4 _toTable = Matrix4x4.Identity;
+    double _scale = 1;
+
     /// <summary>Control points in the object's local space; call <see cref="SetPoints"/> to change them.</summary>
     public IReadOnlyList<Vector3> Points => _points;
 
     /// <summary>The up direction used for the frames, in the object's local space.</summary>
     public Vector3 Up = Vector3.UnitY;
 
+    /// <summary>
+    /// Keeps the measured table in the object's local space, for a path carried by something that moves
+    /// every frame: moving it then measures nothing again, and each sample costs a matrix product instead.
+    /// It holds for a placement that keeps shapes (turns, moves and even scales); under any other the
+    /// table is measured in world space as usual.
+    /// </summary>
+    public bool MeasureLocally;
+
     public void SetPoints(IEnumerable<Vector3> localPoints)
     {
         // A fresh list, because the new points may well be computed from the current ones.
         _points = localPoints is null ? new List<Vector3>() : new List<Vector3>(localPoints);
         _stale = true;
+        _tableStale = true;
     }
 
     /// <summary>Total length in world units.</summary>
     public float Length
     {
-        get { Refresh(); return (float)_length; }
+        get { Refresh(); return (float)(_length * _scale); }
     }
 
     /// <summary>
@@ -81,7 +97,7 @@ public sealed class SplinePath : Component
     {
         Refresh();
         double p = PathMath.Clamp01(percent);
-        if (_segmentCount == 0) return new SplineSample(_onlyPoint, _worldForward, FrameUp(_worldForward, 0), p);
+        if (_segmentCount == 0) return new SplineSample(ToWorld(_onlyPoint), _worldForward, FrameUp(_worldForward, 0), p);
         return SampleAt(StationAt(p * _length), p);
     }
 
@@ -90,6 +106,9 @@ public sealed class SplinePath : Component
     {
         Refresh();
         if (_segmentCount == 0) return 0;
+        // Nearest in the table's space is nearest in the world, since a local table only stands under a
+        // placement that keeps shapes.
+        if (_mapped) worldPoint = Vector3.Transform(worldPoint, _toTable);
 
         // The measured stations form a polyline close to the curve: its nearest piece says where to look,
         // then a few Newton steps on the curve itself settle the exact spot.
@@ -120,7 +139,7 @@ public sealed class SplinePath : Component
         Refresh();
         double from = PathMath.Clamp01(percent);
         if (_length <= 0 || !float.IsFinite(distance)) return from;
-        return PathMath.Clamp01(from + distance / _length);
+        return PathMath.Clamp01(from + distance / (_length * _scale));
     }
 
     /// <summary>Adds an action that runs when a follower moves across the fraction (in either direction).</summary>
@@ -233,6 +252,19 @@ public sealed class SplinePath : Component
         var up = Vector3.Transform(Up, rotation);
         _worldUp = up.LengthSquared() > 1e-12f ? Vector3.Normalize(up) : Vector3.Transform(Vector3.UnitY, rotation);
 
+        double scale = 1;
+        var toTable = Matrix4x4.Identity;
+        bool local = MeasureLocally && KeepsShapes(matrix, out scale) && Matrix4x4.Invert(matrix, out toTable);
+        bool measured = !_tableStale && local && _mapped;
+        _mapped = local;
+        _toWorld = local ? matrix : Matrix4x4.Identity;
+        _toTable = local ? toTable : Matrix4x4.Identity;
+        _scale = local ? scale : 1;
+        // A path that only moved keeps the table it has.
+        if (measured) return;
+        _tableStale = false;
+        if (local) matrix = Matrix4x4.Identity;
+
         int controlCount = CollectControls();
         _segmentCount = 0;
         _stationCount = 0;
@@ -275,6 +307,25 @@ public sealed class SplinePath : Component
         _stationCount = stationCount;
         _length = length;
     }
+
+    /// <summary>Whether a placement only turns, moves and evenly scales, and by how much it scales.</summary>
+    static bool KeepsShapes(Matrix4x4 m, out double scale)
+    {
+        var x = new Vector3(m.M11, m.M12, m.M13);
+        var y = new Vector3(m.M21, m.M22, m.M23);
+        var z = new Vector3(m.M31, m.M32, m.M33);
+        float xx = x.LengthSquared();
+        scale = Math.Sqrt(xx);
+        const float Tolerance = 1e-5f;
+        return xx > 1e-12f && m.M14 == 0f && m.M24 == 0f && m.M34 == 0f && m.M44 == 1f
+               && MathF.Abs(y.LengthSquared() - xx) <= Tolerance * xx && MathF.Abs(z.LengthSquared() - xx) <= Tolerance * xx
+               && MathF.Abs(Vector3.Dot(x, y)) <= Tolerance * xx && MathF.Abs(Vector3.Dot(y, z)) <= Tolerance * xx
+               && MathF.Abs(Vector3.Dot(z, x)) <= Tolerance * xx;
+    }
+
+    Vector3 ToWorld(Vector3 point) => _mapped ? Vector3.Transform(point, _toWorld) : point;
+
+    Vector3 DirectionToWorld(Vector3 direction) => _mapped ? Vector3.TransformNormal(direction, _toWorld) : direction;
 
     /// <summary>Copies the points into the working array, dropping repeats; returns how many remain.</summary>
     int CollectControls()
@@ -375,15 +426,16 @@ public sealed class SplinePath : Component
     SplineSample SampleAt(double station, double percent)
     {
         PointAt(station, out int segment, out var position, out var tangent);
+        tangent = DirectionToWorld(tangent);
         float length = tangent.Length();
         Vector3 direction;
         if (length > 1e-9f) direction = tangent / length;
         else
         {
-            var chord = _stations[(segment + 1) * StepsPerSegment] - _stations[segment * StepsPerSegment];
+            var chord = Chord(segment);
             direction = chord.LengthSquared() > 0f ? Vector3.Normalize(chord) : _worldForward;
         }
-        return new SplineSample(position, direction, FrameUp(direction, segment), percent);
+        return new SplineSample(ToWorld(position), direction, FrameUp(direction, segment), percent);
     }
 
     /// <summary>World position and its first two derivatives with respect to the station coordinate.</summary>
@@ -442,15 +494,16 @@ public sealed class SplinePath : Component
         // Travelling along the path's up itself. Just before such a spot the frame's up leans against the
         // heading (backwards when climbing, forwards when diving), so continue that: the heading is the
         // segment's chord flattened against up, or the object's forward when the chord is upright too.
-        var heading = Flatten(_segmentCount > 0
-            ? _stations[(segment + 1) * StepsPerSegment] - _stations[segment * StepsPerSegment]
-            : _worldForward);
+        var heading = Flatten(_segmentCount > 0 ? Chord(segment) : _worldForward);
         if (heading.LengthSquared() < 1e-6f) heading = Flatten(_worldForward);
         if (heading.LengthSquared() < 1e-6f) heading = Flatten(Vector3.Transform(Vector3.UnitX, Transform.Rotation));
         var fallback = Vector3.Normalize(heading) * (Vector3.Dot(direction, _worldUp) > 0f ? -1f : 1f);
         fallback -= direction * Vector3.Dot(fallback, direction);
         return Vector3.Normalize(fallback);
     }
+
+    /// <summary>A segment's chord in world space.</summary>
+    Vector3 Chord(int segment) => DirectionToWorld(_stations[(segment + 1) * StepsPerSegment] - _stations[segment * StepsPerSegment]);
 
     Vector3 Flatten(Vector3 v) => v - _worldUp * Vector3.Dot(v, _worldUp);
 

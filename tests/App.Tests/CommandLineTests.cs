@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace App.Tests;
 
@@ -51,13 +53,20 @@ public sealed class CommandLineTests : IDisposable
     [InlineData("--autoplay", "200", "outcome: won")]
     [InlineData("--autoplay", "4", "outcome: playing")]
     [InlineData("", "200", "outcome: lost")]
-    public void A_headless_run_plays_the_level_and_ends_with_one_outcome_line(string autoplay, string seconds, string expected)
+    public void A_headless_run_plays_the_level_and_ends_with_its_outcome_and_timing(string autoplay, string seconds, string expected)
     {
         var args = new List<string> { "--headless", "--level", "0", "--seconds", seconds };
         if (autoplay.Length > 0) args.Add(autoplay);
         var (code, output, errors) = Run(args.ToArray());
         Assert.True(code == 0, errors);
-        Assert.Equal(expected, output.Trim());
+        var lines = output.Trim().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Equal(expected, lines[0]);
+        var timing = Regex.Match(lines[1], @"^simulated: (\d+\.\d\d) s, wall: \d+\.\d{3} s$");
+        Assert.True(timing.Success, lines[1]);
+        double simulated = double.Parse(timing.Groups[1].Value, CultureInfo.InvariantCulture);
+        if (expected == "outcome: playing") Assert.InRange(simulated, 3.99, 4.05);
+        else Assert.InRange(simulated, 1, 200);
         Assert.True(File.Exists(Path.Combine(_data, "greenwave.log")), "the log file is written in the data folder");
     }
 

@@ -22,7 +22,7 @@ public sealed class StoreDurabilityTests : IDisposable
         var (code, output, errors) = Run("--headless", "--level", "0", "--seconds", "1", "--store", store, "--data-dir", _data);
 
         Assert.True(code == 0, errors);
-        Assert.Equal("outcome: playing", output.Trim());
+        Assert.Equal("outcome: playing", output.Split('\n')[0]);
         Assert.Equal(reports, errors.Split('\n').Count(l => l.Contains(NotDurable)));
         Assert.Equal(reports, File.ReadAllLines(Path.Combine(_data, "greenwave.log")).Count(l => l.Contains(NotDurable)));
     }

@@ -44,6 +44,31 @@ public sealed class LogTests
     }
 
     [Fact]
+    public void A_line_of_numbers_logged_every_frame_allocates_nothing()
+    {
+        float speed = 2.8f;
+        double distance = 12.5;
+        int lane = 2;
+        long frame = 1234567890123;
+        int Line(int i) => Built($"Is slowing: {(i % 2 == 0 ? "True" : "False")} target speed: {speed * i} {distance:F2} {lane} {frame + i:D}");
+
+        int length = Line(0);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 1; i <= 100; i++) length += Line(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(length > 100 * 40);
+        Assert.Equal(0, allocated);
+    }
+
+    static int Built(ref LogInterpolation line)
+    {
+        int length = line.Text.Length;
+        line.Release();
+        return length;
+    }
+
+    [Fact]
     public void The_file_sinks_time_stamp_does_not_follow_the_culture()
     {
         var folder = Directory.CreateTempSubdirectory("log-stamp-").FullName;

@@ -111,6 +111,8 @@ public static class PlayerBuilder
     static void BuildDetector(LevelScene level, CarMove move)
     {
         var track = LevelScene.Object("Detector Track", move.Transform).AddComponent<SplinePath>();
+        // The car carries the track every frame: measured in its own space it is measured once.
+        track.MeasureLocally = true;
         track.SetPoints([new Vector3(0f, 0f, 1.5f), new Vector3(0f, 0f, 3f)]);
         var root = LevelScene.Object("Detector", scale: new Vector3(CarScale));
         var follower = root.AddComponent<SplineFollower>();

@@ -137,6 +137,40 @@ public class SplinePathTests
     }
 
     [Theory]
+    [InlineData(90f, 1f, 1f)]
+    [InlineData(-30f, 2.5f, 2.5f)]
+    [InlineData(45f, 1f, 3f)] // uneven: measured in world space, as without the setting
+    public void A_path_measured_locally_samples_as_one_measured_in_the_world_wherever_it_is_carried(float yaw, float scale, float scaleZ)
+    {
+        using var host = Scenes.Empty();
+        var world = Make(Curvy, "world");
+        var local = Make(Curvy, "local");
+        local.MeasureLocally = true;
+        local.Evaluate(0.5);
+
+        foreach (var step in new[] { 0f, 1f, 2f })
+        {
+            foreach (var path in new[] { world, local })
+            {
+                path.Transform.Position = new Vector3(3 * step, 1, -2 * step);
+                path.Transform.Rotation = MathUtil.Euler(10 * step, yaw + 20 * step, 0);
+                path.Transform.LocalScale = new Vector3(scale, scale, scaleZ);
+            }
+            Assert.Equal(world.Length, local.Length, 1e-3f);
+            foreach (var percent in new[] { 0.0, 0.2, 0.55, 1.0 })
+            {
+                SplineSample expected = world.Evaluate(percent), actual = local.Evaluate(percent);
+                Near(expected.Position, actual.Position, 1e-3f);
+                Near(expected.Direction, actual.Direction, 1e-3f);
+                Near(expected.Up, actual.Up, 1e-3f);
+                var off = expected.Position + expected.Right * 0.3f;
+                Assert.Equal(world.Project(off), local.Project(off), 1e-4);
+                Assert.Equal(world.Travel(percent, -2f), local.Travel(percent, -2f), 1e-5);
+            }
+        }
+    }
+
+    [Theory]
     [InlineData(0.0, 0f)]
     [InlineData(0.013, 0f)]
     [InlineData(0.25, 0f)]
