@@ -14,6 +14,9 @@ public sealed class FaultSwitches(FaultSettings initial)
     public void Set(FaultSettings settings)
     {
         settings.Validate();
+        // A new share counts from the next answer, so whoever sets it knows which answers fail.
+        Interlocked.Exchange(ref _answers, 0);
+        Interlocked.Exchange(ref _failed, 0);
         Volatile.Write(ref _current, settings);
     }
 

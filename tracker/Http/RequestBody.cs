@@ -9,14 +9,20 @@ static class RequestBody
 {
     public const int MaxBytes = 1024 * 1024;
 
+    /// <summary>
+    /// An oversized body up to this size is read to its end before the 413 goes out: a server that
+    /// answers while the client is still sending resets the connection, and the client would see a
+    /// transport error instead of the refusal. Kestrel cuts off anything larger.
+    /// </summary>
+    public const int DrainBytes = 8 * MaxBytes;
+
     public readonly record struct Outcome(FormBody? Form, int Status, string? Problem);
 
     public static async Task<Outcome> ReadFormAsync(HttpRequest request)
     {
         if (!IsUtf8Form(request.ContentType))
             return new(null, StatusCodes.Status415UnsupportedMediaType, "the body must be application/x-www-form-urlencoded in UTF-8");
-        if (request.ContentLength > MaxBytes)
-            return new(null, StatusCodes.Status413PayloadTooLarge, "the body is larger than 1 MiB");
+        if (request.ContentLength is > MaxBytes and var declared) return await DrainAsync(request.Body, declared);
         byte[] buffer = ArrayPool<byte>.Shared.Rent(request.ContentLength is > 0 and var known ? (int)known : 4096);
         try
         {
@@ -33,7 +39,7 @@ static class RequestBody
                 int read = await request.Body.ReadAsync(buffer.AsMemory(total));
                 if (read == 0) break;
                 total += read;
-                if (total > MaxBytes) return new(null, StatusCodes.Status413PayloadTooLarge, "the body is larger than 1 MiB");
+                if (total > MaxBytes) return await DrainAsync(request.Body, total);
             }
             var form = FormBody.Parse(buffer.AsSpan(0, total));
             return form is null
@@ -49,6 +55,21 @@ static class RequestBody
         {
             ArrayPool<byte>.Shared.Return(buffer);
         }
+    }
+
+    static async Task<Outcome> DrainAsync(Stream body, long read)
+    {
+        byte[] discard = ArrayPool<byte>.Shared.Rent(64 * 1024);
+        try
+        {
+            if (read <= DrainBytes)
+                while (await body.ReadAsync(discard) > 0) { }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(discard);
+        }
+        return new(null, StatusCodes.Status413PayloadTooLarge, "the body is larger than 1 MiB");
     }
 
     static bool IsUtf8Form(string? contentType)
