@@ -13,6 +13,7 @@ public static class Program
         ["game"] = ("the longest level played by the autopilot, headless: simulated seconds per second, bytes per frame", GameBenchmark.Headless),
         ["game-window"] = ("the busiest level played by the autopilot in the window (needs a display)", GameBenchmark.Window),
         ["render"] = ("window frame of 300 lit boxes and a dozen interface elements (needs a display)", RenderBenchmark.Run),
+        ["tracker"] = ("progress reports to the tracker over loopback HTTPS from 1, 8 and 32 keep-alive clients", TrackerBenchmark.Run),
     };
 
     public static int Main(string[] args)

@@ -62,6 +62,12 @@ public sealed class Db
         command.ExecuteNonQuery();
     }
 
+    /// <summary>A statement without parameters that runs for every request, such as a savepoint, prepared once.</summary>
+    internal void Control(string sql) => Command(sql, []).ExecuteNonQuery();
+
+    /// <summary>Players the writer has seen, so most requests skip the lookup. Players are never deleted.</summary>
+    internal HashSet<(int gameId, long playerId)> KnownPlayers { get; } = [];
+
     internal void DisposeStatements()
     {
         foreach (var command in _prepared.Values) command.Dispose();

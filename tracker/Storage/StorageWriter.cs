@@ -59,14 +59,16 @@ public sealed class StorageWriter : IDisposable
             if (group.Count == 0) continue;
             try
             {
-                _db.Raw("BEGIN");
+                _db.Control("BEGIN");
                 foreach (var item in group) RunInSavepoint(item);
-                _db.Raw("COMMIT");
+                _db.Control("COMMIT");
                 foreach (var item in group) item.Complete();
             }
             catch (Exception e)
             {
                 try { _db.Raw("ROLLBACK"); } catch (SqliteException) { }
+                // Players first seen in the lost group may not exist after all.
+                _db.KnownPlayers.Clear();
                 foreach (var item in group) item.Fail(e);
             }
         }
@@ -76,19 +78,19 @@ public sealed class StorageWriter : IDisposable
 
     void RunInSavepoint(IWork item)
     {
-        _db.Raw("SAVEPOINT request");
+        _db.Control("SAVEPOINT request");
         _db.BeginWork();
         try
         {
             item.Run(_db);
-            if (_db.RollbackRequested) _db.Raw("ROLLBACK TO request");
+            if (_db.RollbackRequested) _db.Control("ROLLBACK TO request");
         }
         catch (Exception e)
         {
-            _db.Raw("ROLLBACK TO request");
+            _db.Control("ROLLBACK TO request");
             item.Record(e);
         }
-        _db.Raw("RELEASE request");
+        _db.Control("RELEASE request");
     }
 
     public void Dispose()
