@@ -51,6 +51,9 @@ public static class TrackerBenchmark
         for (int i = 0; i < clients; i++) players[i] = await RegisterAsync(connections[i], tracker, $"bench-{clients}-{i}");
 
         var latencies = new List<double>[clients];
+        long requests = 0;
+        int collections = GC.CollectionCount(0);
+        long allocated = GC.GetTotalAllocatedBytes();
         var start = Stopwatch.GetTimestamp();
         long measureFrom = start + (long)(WarmUp.TotalSeconds * Stopwatch.Frequency);
         long end = measureFrom + (long)(Measured.TotalSeconds * Stopwatch.Frequency);
@@ -59,6 +62,7 @@ public static class TrackerBenchmark
             latencies[i] = new List<double>(100_000);
             string url = tracker.BaseUrlText + "/updatePlayerProgress";
             int step = 0;
+            long sentHere = 0;
             while (true)
             {
                 long sent = Stopwatch.GetTimestamp();
@@ -67,14 +71,18 @@ public static class TrackerBenchmark
                 await response.Content.ReadAsByteArrayAsync();
                 if ((int)response.StatusCode != 200) throw new InvalidOperationException($"the tracker answered {(int)response.StatusCode}");
                 long answered = Stopwatch.GetTimestamp();
+                sentHere++;
                 if (sent >= measureFrom) latencies[i].Add((answered - sent) * 1000.0 / Stopwatch.Frequency);
             }
+            Interlocked.Add(ref requests, sentHere);
         })));
+        collections = GC.CollectionCount(0) - collections;
+        allocated = GC.GetTotalAllocatedBytes() - allocated;
         foreach (var connection in connections) connection.Dispose();
 
         var all = latencies.SelectMany(l => l).OrderBy(l => l).ToList();
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{clients,2} clients: {all.Count / Measured.TotalSeconds,8:0} req/s, latency median {Stats.Percentile(all, 50):0.00} ms, p99 {Stats.Percentile(all, 99):0.00} ms, max {all[^1]:0.00} ms"));
+            $"{clients,2} clients: {all.Count / Measured.TotalSeconds,8:0} req/s, latency median {Stats.Percentile(all, 50):0.00} ms, p99 {Stats.Percentile(all, 99):0.00} ms, max {all[^1]:0.00} ms; client and tracker together: {collections} gen0 collections, {allocated / (double)requests / 1024:0.0} KiB allocated per request"));
     }
 
     static FormUrlEncodedContent Progress(long player, int step) => new(
