@@ -21,7 +21,19 @@ public sealed class FormBody
     {
         var fields = new Dictionary<string, string>(StringComparer.Ordinal);
         if (body.IsEmpty) return new FormBody(fields);
-        byte[] scratch = new byte[body.Length];
+        byte[] scratch = System.Buffers.ArrayPool<byte>.Shared.Rent(body.Length);
+        try
+        {
+            return ParsePairs(body, scratch, fields);
+        }
+        finally
+        {
+            System.Buffers.ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    static FormBody? ParsePairs(ReadOnlySpan<byte> body, byte[] scratch, Dictionary<string, string> fields)
+    {
         while (true)
         {
             int end = body.IndexOf((byte)'&');

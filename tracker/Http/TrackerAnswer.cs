@@ -34,8 +34,12 @@ public sealed class TrackerAnswer
     // Only what JSON requires is escaped, so the nested records read as plain text in a log or a shell.
     static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
+    // Most answers are this one; it is written once.
+    static readonly byte[] AcceptedText = "{\"ServerReturnCode\":0}"u8.ToArray();
+
     public byte[] ToUtf8()
     {
+        if (ReferenceEquals(this, Accepted)) return AcceptedText;
         var buffer = new System.Buffers.ArrayBufferWriter<byte>(128);
         using (var writer = new Utf8JsonWriter(buffer, WriterOptions))
         {
