@@ -24,15 +24,22 @@ public static class TrackerBenchmark
     static async Task RunAsync()
     {
         string folder = Directory.CreateTempSubdirectory("tracker-bench-").FullName;
+        var options = new TrackerOptions
+        {
+            Config = new TrackerConfig { Games = [new GameConfig { GameId = GameId, SecretKey = Secret }] },
+            DataDirectory = folder,
+            Url = "https://127.0.0.1:0",
+            Logging = _ => { },
+        };
         try
         {
-            await using var tracker = await TrackerServer.StartAsync(new TrackerOptions
-            {
-                Config = new TrackerConfig { Games = [new GameConfig { GameId = GameId, SecretKey = Secret }] },
-                DataDirectory = folder,
-                Url = "https://127.0.0.1:0",
-                Logging = _ => { },
-            });
+            var started = Stopwatch.StartNew();
+            await (await TrackerServer.StartAsync(options)).DisposeAsync();
+            double firstStart = started.Elapsed.TotalMilliseconds;
+            started.Restart();
+            await using var tracker = await TrackerServer.StartAsync(options);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"start-up: {firstStart:0} ms on the first run (certificates and database made, first use in the process), {started.Elapsed.TotalMilliseconds:0} ms for a second start in the same process on the same folder"));
             foreach (int clients in new[] { 1, 8, 32 })
                 await MeasureAsync(tracker, clients);
             long wal = new FileInfo(Path.Combine(folder, TrackerServer.DatabaseFileName + "-wal")).Length;
