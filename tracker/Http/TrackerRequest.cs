@@ -24,8 +24,9 @@ public sealed class TrackerRequest(GameConfig game, string clientApiVersion, For
 
     public bool Text(string name, out string value, bool allowEmpty = true)
     {
-        value = form[name] ?? "";
-        if (form[name] is null) return Fail($"missing {name}");
+        string? given = form[name];
+        value = given ?? "";
+        if (given is null) return Fail($"missing {name}");
         if (!allowEmpty && value.Length == 0) return Fail($"empty {name}");
         return true;
     }
