@@ -1,0 +1,44 @@
+using GreenWave.Tracker.Configuration;
+
+namespace Tracker.Tests;
+
+public sealed class ConfigTests : IDisposable
+{
+    readonly string _folder = Directory.CreateTempSubdirectory("tracker-config-").FullName;
+
+    TrackerConfig Load(string json)
+    {
+        string path = Path.Combine(_folder, "tracker.json");
+        File.WriteAllText(path, json);
+        return TrackerConfig.Load(path);
+    }
+
+    [Theory]
+    [InlineData("""{"url":"http://127.0.0.1:0"}""", "url: must be an https address, not 'http://127.0.0.1:0'")]
+    [InlineData("""{"games":[{"gameId":0,"secretKey":"s"}]}""", "games[0].gameId: must not be 0")]
+    [InlineData("""{"games":[{"gameId":5,"secretKey":"s"},{"gameId":5,"secretKey":"t"}]}""", "games[1].gameId: 5 appears twice")]
+    [InlineData("""{"games":[{"gameId":5}]}""", "games[0].secretKey: must not be empty")]
+    [InlineData("""{"games":[{"gameId":5,"secretKey":"s","gameSettings":"{}"}]}""", "games[0].gameSettings: must be a JSON object")]
+    [InlineData("""{"games":[{"gameId":5,"secretKey":"s","settings":[1]}]}""", "games[0].settings: must be a JSON object")]
+    [InlineData("""{"games":[{"gameId":5,"secretKey":"s","abTest":{"id":1,"groups":0}}]}""", "games[0].abTest: needs a non-zero id and at least one group")]
+    [InlineData("""{"faults":{"errorShare":1.5}}""", "faults.errorShare: must be from 0 to 1")]
+    [InlineData("""{"faults":{"returnCodeEndpoint":"initialize","returnCode":0}}""", "faults.returnCode: must not be 0")]
+    public void A_configuration_the_tracker_cannot_serve_names_its_bad_field(string json, string message) =>
+        Assert.Equal(message, Assert.Throws<InvalidDataException>(() => Load(json)).Message);
+
+    [Fact]
+    public void Text_that_is_not_json_names_the_file() =>
+        Assert.StartsWith("tracker.json: ", Assert.Throws<InvalidDataException>(() => Load("{\"games\": [")).Message);
+
+    [Fact]
+    public void The_shipped_configuration_loads_with_its_game()
+    {
+        var config = TrackerConfig.Load(Path.Combine(AppContext.BaseDirectory, "tracker.json"));
+
+        var game = Assert.Single(config.Games);
+        Assert.NotEqual(0, game.GameId);
+        Assert.False(string.IsNullOrEmpty(config.AdminToken));
+    }
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+}

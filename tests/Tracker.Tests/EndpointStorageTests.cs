@@ -1,0 +1,59 @@
+using System.Text.Json.Nodes;
+
+namespace Tracker.Tests;
+
+/// <summary>Each endpoint accepts what the client sends and keeps it where the admin API shows it, tied to the player.</summary>
+public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture<TrackerFixture>
+{
+    public static TheoryData<string, string, string, string> Cases => new()
+    {
+        // endpoint, fields after the common ones ({player} is filled in), where the admin view shows it, what it shows
+        { "updatePlayerProgress", """playerId={player}&progress=[{"stepName":"GameStart","stepCount":1,"stepDuration":41,"status":1},{"stepName":"L0031","stepCount":2,"stepDuration":7,"status":0}]""",
+            "progress", """[{"step_name":"GameStart","step_count":1,"step_duration":41,"status":1},{"step_name":"L0031","step_count":2,"step_duration":7,"status":0}]""" },
+        { "updateSession", "playerId={player}&duration=95&rewardedWatched=1&interstitialWatched=2&bannerWatched=3",
+            "sessions", """[{"duration":95,"rewarded_watched":1,"interstitial_watched":2,"banner_watched":3}]""" },
+        { "updateSessionData", """playerId={player}&sessionData={"impressionDataList":[{"k":"{player}_1700000000","d":95,"i":"{}"}]}""",
+            "session_data", """[{"key":"{player}_1700000000","duration":95,"impressions":"{}","confirmed_ms":null}]""" },
+        { "updatePlayerPushAttributes", "playerId={player}&pushToken=token+with spaces", "push_token", "\"token with spaces\"" },
+        { "updatePlayerAbTestAttributes", "playerId={player}&abTestId=12&abTestGroup=-3", "reported_ab_test_group", "-3" },
+        { "updatePlayerAdvertiserId", "playerId={player}&advertiserId=38400000-8cf0-11bd-b23e-10b96e40000d", "advertiser_id", "\"38400000-8cf0-11bd-b23e-10b96e40000d\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task An_accepted_request_is_stored_for_its_player(string endpoint, string fields, string member, string shown)
+    {
+        long player = await tracker.RegisterAsync($"storage-{endpoint}");
+        var pairs = fields.Replace("{player}", player.ToString()).Split('&')
+            .Select(pair => pair.Split('=', 2)).Select(p => new KeyValuePair<string, string>(p[0], p[1].Replace('+', ' ')));
+
+        var answer = await tracker.AnswerAsync(endpoint, pairs);
+
+        Assert.Equal("""{"ServerReturnCode":0}""", answer.ToJsonString());
+        var view = (await tracker.AdminAsync($"players/{player}"))![member]!;
+        if (view is JsonArray rows) foreach (var row in rows) row!.AsObject().Remove("received_ms");
+        Assert.Equal(shown.Replace("{player}", player.ToString()), view.ToJsonString());
+    }
+
+    [Fact]
+    public async Task A_performance_report_is_kept_by_device_model()
+    {
+        var answer = await tracker.AnswerAsync("performance",
+            [new("deviceModel", "Phone X"), new("deviceOs", "Android 14"), new("qualitySetting", "3"), new("initialFps", "-1"), new("finalFps", "58")]);
+
+        Assert.Equal(0, (int)answer["ServerReturnCode"]!);
+        var report = Assert.Single((await tracker.AdminAsync($"games/{TrackerFixture.GameId}/performance"))!.AsArray())!;
+        Assert.Equal(("Phone X", 3, -1, 58), ((string)report["device_model"]!, (int)report["quality_setting"]!, (int)report["initial_fps"]!, (int)report["final_fps"]!));
+    }
+
+    [Fact]
+    public async Task The_admin_api_wants_its_token()
+    {
+        using var anonymous = await tracker.Client.GetAsync(tracker.Url("admin/counts"));
+        using var request = new HttpRequestMessage(HttpMethod.Get, tracker.Url("admin/counts"));
+        request.Headers.Authorization = new("Bearer", TrackerFixture.AdminToken + "x");
+        using var wrong = await tracker.Client.SendAsync(request);
+
+        Assert.Equal([401, 401], new[] { (int)anonymous.StatusCode, (int)wrong.StatusCode });
+    }
+}

@@ -1,0 +1,70 @@
+using System.Text.Json.Nodes;
+
+namespace Tracker.Tests;
+
+/// <summary>The client sends session data again until it hears it was taken; a repeat must change nothing.</summary>
+public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<TrackerFixture>
+{
+    static KeyValuePair<string, string>[] Upload(long player, params (string key, int duration)[] records) =>
+    [
+        new("playerId", player.ToString()),
+        new("sessionData", new JsonObject
+        {
+            ["impressionDataList"] = new JsonArray(records.Select(r => (JsonNode)new JsonObject { ["k"] = r.key, ["d"] = r.duration, ["i"] = "{}" }).ToArray()),
+        }.ToJsonString()),
+    ];
+
+    async Task<JsonArray> StoredAsync(long player) => (await tracker.AdminAsync($"players/{player}"))!["session_data"]!.AsArray();
+
+    [Fact]
+    public async Task A_record_sent_again_is_stored_once_with_what_it_first_said()
+    {
+        long player = await tracker.RegisterAsync("session-repeat");
+        await tracker.AnswerAsync("updateSessionData", Upload(player, ($"{player}_100", 30)));
+        tracker.Time.Advance(TimeSpan.FromSeconds(30));
+
+        var again = await tracker.AnswerAsync("updateSessionData", Upload(player, ($"{player}_100", 999), ($"{player}_130", 30)));
+
+        Assert.Equal(0, (int)again["ServerReturnCode"]!);
+        var stored = await StoredAsync(player);
+        Assert.Equal([($"{player}_100", 30), ($"{player}_130", 30)],
+            stored.Select(r => ((string)r!["key"]!, (int)r["duration"]!)).ToArray());
+    }
+
+    [Fact]
+    public async Task Confirmed_keys_are_recorded_once_and_shown_with_their_records()
+    {
+        long player = await tracker.RegisterAsync("session-confirm");
+        await tracker.AnswerAsync("updateSessionData", Upload(player, ($"{player}_1", 10), ($"{player}_2", 20)));
+        long confirmedAt = tracker.Time.GetUtcNow().ToUnixTimeMilliseconds();
+
+        await tracker.AnswerAsync("updateSessionDataSuccess", [new("keys", $"{player}_1,{player}_2")]);
+        tracker.Time.Advance(TimeSpan.FromSeconds(10));
+        await tracker.AnswerAsync("updateSessionDataSuccess", [new("keys", $"{player}_2")]);
+
+        Assert.All(await StoredAsync(player), record => Assert.Equal(confirmedAt, (long?)record!["confirmed_ms"]));
+        var confirmations = (await tracker.AdminAsync($"games/{TrackerFixture.GameId}/confirmations"))!.AsArray();
+        Assert.Equal([$"{player}_1", $"{player}_2"], confirmations.Select(c => (string)c!["key"]!).ToArray());
+    }
+
+    [Fact]
+    public async Task An_upload_whose_answer_was_lost_is_kept_and_its_resend_adds_nothing()
+    {
+        long player = await tracker.RegisterAsync("session-lost-answer");
+        await tracker.SetFaultsAsync("""{"dropConnection":true}""");
+        try
+        {
+            await Assert.ThrowsAsync<HttpRequestException>(() => tracker.PostAsync("updateSessionData", Upload(player, ($"{player}_7", 7))));
+        }
+        finally
+        {
+            await tracker.SetFaultsAsync("{}");
+        }
+        Assert.Single(await StoredAsync(player));
+
+        var resent = await tracker.AnswerAsync("updateSessionData", Upload(player, ($"{player}_7", 7)));
+
+        Assert.Equal(0, (int)resent["ServerReturnCode"]!);
+        Assert.Single(await StoredAsync(player));
+    }
+}

@@ -1,0 +1,26 @@
+namespace GreenWave.Tracker.Configuration;
+
+/// <summary>Ways to make the tracker misbehave for tests and demos. All off by default.</summary>
+public sealed record FaultSettings
+{
+    /// <summary>The share of answers, from 0 to 1, given as HTTP 500 before anything is stored.</summary>
+    public double ErrorShare { get; init; }
+    /// <summary>How long every answer waits before it is written, in milliseconds.</summary>
+    public int DelayMs { get; init; }
+    /// <summary>Answers with a cut-off JSON text after the request was handled.</summary>
+    public bool MalformedBody { get; init; }
+    /// <summary>Drops the connection after the request was handled, so what it sent is stored but no answer arrives.</summary>
+    public bool DropConnection { get; init; }
+    /// <summary>The endpoint (such as "initialize") that answers <see cref="ReturnCode"/> instead of handling the request.</summary>
+    public string? ReturnCodeEndpoint { get; init; }
+    public int ReturnCode { get; init; } = -1;
+
+    public void Validate()
+    {
+        if (!(ErrorShare >= 0 && ErrorShare <= 1)) throw new InvalidDataException("faults.errorShare: must be from 0 to 1");
+        if (DelayMs < 0) throw new InvalidDataException("faults.delayMs: must not be negative");
+        if (ReturnCodeEndpoint is { } name && !Endpoints.TrackerEndpoints.Names.Contains(name))
+            throw new InvalidDataException($"faults.returnCodeEndpoint: '{name}' is no endpoint");
+        if (ReturnCodeEndpoint is not null && ReturnCode == 0) throw new InvalidDataException("faults.returnCode: must not be 0");
+    }
+}

@@ -1,0 +1,94 @@
+using System.Text.Json;
+using GreenWave.Tracker.Configuration;
+using GreenWave.Tracker.Http;
+using GreenWave.Tracker.Storage;
+
+namespace GreenWave.Tracker.Endpoints;
+
+/// <summary>
+/// Registers a device: the same device of the same game always gets the same player id, and keeps its
+/// A/B test group for as long as the game runs the same test.
+/// </summary>
+static class InitializeEndpoint
+{
+    public static Step Handle(TrackerRequest request)
+    {
+        if (!request.Int("platform", out int platform)
+            | !request.Int("environment", out int environment)
+            | !request.Text("deviceId", out string deviceId, allowEmpty: false)
+            | !request.Int("userAge", out int userAge)
+            | !request.Text("lang", out string lang)
+            | !request.Text("deviceModel", out string deviceModel)
+            | !request.Text("deviceOs", out string deviceOs)
+            | !request.Number("clientVersion", out string clientVersion)
+            | !request.Text("refSource", out string refSource)
+            | !request.Text("adjustId", out string adjustId))
+            return request.Refusal();
+        string? advertiserId = request.Optional("advertiserId");
+        var game = request.Game;
+        var abTest = game.AbTest;
+        return Step.Store(db =>
+        {
+            var player = db.Query("SELECT id, ab_test_id, ab_test_group FROM players WHERE game_id = $game AND device_id = $device",
+                r => (id: r.GetInt64(0), abTestId: r.IsDBNull(1) ? (int?)null : r.GetInt32(1), abTestGroup: r.IsDBNull(2) ? 0 : r.GetInt32(2)),
+                ("$game", game.GameId), ("$device", deviceId));
+            var fields = new (string, object?)[]
+            {
+                ("$game", game.GameId), ("$device", deviceId), ("$now", request.ReceivedMs), ("$api", request.ClientApiVersion),
+                ("$platform", platform), ("$environment", environment), ("$age", userAge), ("$lang", lang),
+                ("$model", deviceModel), ("$os", deviceOs), ("$version", clientVersion), ("$ref", refSource),
+                ("$adjust", adjustId), ("$advertiser", advertiserId),
+            };
+            long playerId;
+            int? abTestId;
+            int abTestGroup;
+            if (player.Count == 0)
+            {
+                playerId = db.Scalar<long>("""
+                    INSERT INTO players (game_id, device_id, created_ms, last_seen_ms, client_api_version, platform, environment,
+                        user_age, lang, device_model, device_os, client_version, ref_source, adjust_id, advertiser_id)
+                    VALUES ($game, $device, $now, $now, $api, $platform, $environment, $age, $lang, $model, $os, $version, $ref,
+                        $adjust, $advertiser)
+                    RETURNING id
+                    """, fields);
+                (abTestId, abTestGroup) = (null, 0);
+            }
+            else
+            {
+                (playerId, abTestId, abTestGroup) = player[0];
+                db.Execute("""
+                    UPDATE players SET last_seen_ms = $now, client_api_version = $api, platform = $platform,
+                        environment = $environment, user_age = $age, lang = $lang, device_model = $model, device_os = $os,
+                        client_version = $version, ref_source = $ref, adjust_id = $adjust,
+                        advertiser_id = coalesce($advertiser, advertiser_id)
+                    WHERE game_id = $game AND device_id = $device
+                    """, fields);
+            }
+            if (abTest is not null && abTestId != abTest.Id)
+            {
+                // Sequential ids spread the players evenly over the groups.
+                (abTestId, abTestGroup) = (abTest.Id, (int)(playerId % abTest.Groups) + 1);
+                db.Execute("UPDATE players SET ab_test_id = $test, ab_test_group = $group WHERE id = $id",
+                    ("$test", abTestId), ("$group", abTestGroup), ("$id", playerId));
+            }
+            return Answer(game, playerId, abTest is null ? null : (abTestId!.Value, abTestGroup), deviceModel, request.ReceivedMs);
+        });
+    }
+
+    static TrackerAnswer Answer(GameConfig game, long playerId, (int id, int group)? abTest, string deviceModel, long serverTimeMs)
+    {
+        var answer = TrackerAnswer.Success().With("playerId", playerId);
+        if (abTest is { } assigned) answer.With("abTestId", assigned.id).With("abTestGroup", assigned.group);
+        answer.With("gameSettings", CompactText(game.GameSettings)).With("settings", CompactText(game.Settings)).With("serverTime", serverTimeMs);
+        if (game.QualitySettings.TryGetValue(deviceModel, out int quality)) answer.With("qualitySetting", quality);
+        return answer;
+    }
+
+    static string CompactText(JsonElement? record)
+    {
+        if (record is not { } value) return "{}";
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer)) value.WriteTo(writer);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+}

@@ -1,0 +1,97 @@
+using System.Text.Json;
+using GreenWave.Tracker.Http;
+using GreenWave.Tracker.Storage;
+
+namespace GreenWave.Tracker.Endpoints;
+
+/// <summary>
+/// Playing time and ad impressions. A session-data record is stored once by its key: the client sends
+/// every record again until it hears the upload was accepted, so a repeat must change nothing.
+/// </summary>
+static class SessionEndpoints
+{
+    public static Step UpdateSession(TrackerRequest request)
+    {
+        if (!request.Long("playerId", out long playerId) | !request.Int("duration", out int duration)
+            | !request.Int("rewardedWatched", out int rewarded) | !request.Int("interstitialWatched", out int interstitial)
+            | !request.Int("bannerWatched", out int banner))
+            return request.Refusal();
+        int gameId = request.GameId;
+        return Step.Store(db =>
+        {
+            if (!Players.Exists(db, gameId, playerId)) return request.Refusal("unknown playerId");
+            db.Execute("""
+                INSERT INTO sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms)
+                VALUES ($player, $duration, $rewarded, $interstitial, $banner, $now)
+                """, ("$player", playerId), ("$duration", duration), ("$rewarded", rewarded),
+                ("$interstitial", interstitial), ("$banner", banner), ("$now", request.ReceivedMs));
+            return TrackerAnswer.Accepted;
+        });
+    }
+
+    readonly record struct SessionRecord(string Key, long Duration, string Impressions);
+
+    public static Step UpdateSessionData(TrackerRequest request)
+    {
+        if (!request.Long("playerId", out long playerId) | !request.Text("sessionData", out string text)) return request.Refusal();
+        var records = ParseSessionData(text);
+        if (records is null) return request.Refusal("sessionData is not a list of session-data records");
+        int gameId = request.GameId;
+        return Step.Store(db =>
+        {
+            if (!Players.Exists(db, gameId, playerId)) return request.Refusal("unknown playerId");
+            foreach (var record in records)
+                db.Execute("""
+                    INSERT INTO session_data (game_id, key, player_id, duration, impressions, received_ms)
+                    VALUES ($game, $key, $player, $duration, $impressions, $now)
+                    ON CONFLICT (game_id, key) DO NOTHING
+                    """, ("$game", gameId), ("$key", record.Key), ("$player", playerId), ("$duration", record.Duration),
+                    ("$impressions", record.Impressions), ("$now", request.ReceivedMs));
+            return TrackerAnswer.Accepted;
+        });
+    }
+
+    public static Step UpdateSessionDataSuccess(TrackerRequest request)
+    {
+        if (!request.Text("keys", out string text, allowEmpty: false)) return request.Refusal();
+        var keys = text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (keys.Length == 0) return request.Refusal("keys holds no key");
+        int gameId = request.GameId;
+        return Step.Store(db =>
+        {
+            foreach (string key in keys)
+                db.Execute("""
+                    INSERT INTO confirmations (game_id, key, confirmed_ms) VALUES ($game, $key, $now)
+                    ON CONFLICT (game_id, key) DO NOTHING
+                    """, ("$game", gameId), ("$key", key), ("$now", request.ReceivedMs));
+            return TrackerAnswer.Accepted;
+        });
+    }
+
+    static List<SessionRecord>? ParseSessionData(string text)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object
+                || !root.TryGetProperty("impressionDataList", out var list) || list.ValueKind != JsonValueKind.Array)
+                return null;
+            var records = new List<SessionRecord>(list.GetArrayLength());
+            foreach (var item in list.EnumerateArray())
+            {
+                if (item.ValueKind != JsonValueKind.Object
+                    || !item.TryGetProperty("k", out var key) || key.ValueKind != JsonValueKind.String || key.GetString() is not { Length: > 0 } k
+                    || !item.TryGetProperty("d", out var duration) || !duration.TryGetInt64(out long d)
+                    || !item.TryGetProperty("i", out var impressions) || impressions.ValueKind != JsonValueKind.String)
+                    return null;
+                records.Add(new SessionRecord(k, d, impressions.GetString()!));
+            }
+            return records;
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+}

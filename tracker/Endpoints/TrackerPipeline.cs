@@ -1,0 +1,60 @@
+using GreenWave.Tracker.Faults;
+using GreenWave.Tracker.Http;
+using GreenWave.Tracker.Storage;
+using Microsoft.AspNetCore.Http;
+
+namespace GreenWave.Tracker.Endpoints;
+
+/// <summary>
+/// The path every tracker request takes: faults that strike before anything is handled, the form, the
+/// common fields, the endpoint's own handler in one storage transaction, then faults that strike the answer.
+/// </summary>
+public sealed class TrackerPipeline(CommonFields common, StorageWriter writer, FaultSwitches faults, TimeProvider time)
+{
+    public async Task Serve(HttpContext context, string endpoint, Func<TrackerRequest, Step> handler)
+    {
+        var settings = faults.Current;
+        if (faults.NextAnswerFails())
+        {
+            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            return;
+        }
+        var body = await RequestBody.ReadFormAsync(context.Request);
+        if (body.Form is null)
+        {
+            context.Response.StatusCode = body.Status;
+            context.Response.ContentType = "text/plain; charset=utf-8";
+            await context.Response.WriteAsync(body.Problem ?? "bad request");
+            return;
+        }
+        var answer = await Handle(body.Form, endpoint, handler, settings);
+        if (settings.DelayMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(settings.DelayMs), time, context.RequestAborted);
+        if (settings.DropConnection)
+        {
+            context.Abort();
+            return;
+        }
+        byte[] json = answer.ToUtf8();
+        // Half of the text, so the answer starts like JSON and then breaks off.
+        if (settings.MalformedBody) json = json[..(json.Length / 2)];
+        context.Response.ContentType = "application/json; charset=utf-8";
+        context.Response.ContentLength = json.Length;
+        await context.Response.Body.WriteAsync(json, context.RequestAborted);
+    }
+
+    async Task<TrackerAnswer> Handle(FormBody form, string endpoint, Func<TrackerRequest, Step> handler, Configuration.FaultSettings settings)
+    {
+        long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        if (!common.TryAccept(form, now, out var request, out var problem)) return TrackerAnswer.Refused(problem!);
+        if (settings.ReturnCodeEndpoint == endpoint) return TrackerAnswer.Refused("refused by a fault switch", settings.ReturnCode);
+        var step = handler(request!);
+        if (step.Refusal is { } refusal) return refusal;
+        var work = step.Work!;
+        return await writer.RunAsync(db =>
+        {
+            var answer = work(db);
+            if (!answer.IsAccepted) db.DiscardChanges();
+            return answer;
+        });
+    }
+}

@@ -1,0 +1,36 @@
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Logging;
+
+namespace GreenWave.Tracker.Http;
+
+/// <summary>
+/// The one place an unexpected exception becomes an answer: a 500, logged with the path and the
+/// exception's type and message only, never the form, which carries the game's secret.
+/// </summary>
+sealed class ErrorCatcher(RequestDelegate next, ILogger<ErrorCatcher> log)
+{
+    public async Task InvokeAsync(HttpContext context)
+    {
+        try
+        {
+            await next(context);
+        }
+        catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
+        {
+            // The client went away; there is nobody left to answer.
+        }
+        catch (BadHttpRequestException e)
+        {
+            if (!context.Response.HasStarted) context.Response.StatusCode = e.StatusCode;
+        }
+        catch (Exception e)
+        {
+            log.LogError("{Method} {Path} failed: {Type}: {Message}", context.Request.Method, context.Request.Path, e.GetType().Name, e.Message);
+            if (!context.Response.HasStarted)
+            {
+                context.Response.Clear();
+                context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            }
+        }
+    }
+}

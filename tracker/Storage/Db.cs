@@ -1,0 +1,76 @@
+using Microsoft.Data.Sqlite;
+
+namespace GreenWave.Tracker.Storage;
+
+/// <summary>The writer's connection as a request's work sees it: parameterised statements, prepared once and kept.</summary>
+public sealed class Db
+{
+    readonly SqliteConnection _connection;
+    readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+
+    internal Db(SqliteConnection connection) => _connection = connection;
+
+    /// <summary>Set by work that refused its request, so that nothing it wrote stays.</summary>
+    internal bool RollbackRequested { get; private set; }
+
+    public void DiscardChanges() => RollbackRequested = true;
+
+    internal void BeginWork() => RollbackRequested = false;
+
+    public int Execute(string sql, params (string name, object? value)[] parameters) =>
+        Command(sql, parameters).ExecuteNonQuery();
+
+    public T? Scalar<T>(string sql, params (string name, object? value)[] parameters)
+    {
+        object? value = Command(sql, parameters).ExecuteScalar();
+        return value is null or DBNull ? default : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T));
+    }
+
+    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string name, object? value)[] parameters)
+    {
+        var rows = new List<T>();
+        using var reader = Command(sql, parameters).ExecuteReader();
+        while (reader.Read()) rows.Add(read(reader));
+        return rows;
+    }
+
+    SqliteCommand Command(string sql, (string name, object? value)[] parameters)
+    {
+        if (!_prepared.TryGetValue(sql, out var command))
+        {
+            command = _connection.CreateCommand();
+            command.CommandText = sql;
+            foreach (var (name, _) in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            _prepared[sql] = command;
+        }
+        if (command.Parameters.Count != parameters.Length)
+            throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
+        for (int i = 0; i < parameters.Length; i++)
+        {
+            var parameter = command.Parameters[i];
+            if (parameter.ParameterName != parameters[i].name)
+                throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
+            parameter.Value = parameters[i].value ?? DBNull.Value;
+        }
+        return command;
+    }
+
+    internal void Raw(string sql)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>A statement without parameters that runs for every request, such as a savepoint, prepared once.</summary>
+    internal void Control(string sql) => Command(sql, []).ExecuteNonQuery();
+
+    /// <summary>Players the writer has seen, so most requests skip the lookup. Players are never deleted.</summary>
+    internal HashSet<(int gameId, long playerId)> KnownPlayers { get; } = [];
+
+    internal void DisposeStatements()
+    {
+        foreach (var command in _prepared.Values) command.Dispose();
+        _prepared.Clear();
+    }
+}
