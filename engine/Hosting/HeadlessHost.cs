@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IDisposable
             DataFolder = dataFolder,
             Language = SystemLanguage.English,
             UrlOpener = UrlOpener,
+            WallClockStart = DateTimeOffset.UtcNow,
         };
         if (configure is not null) options = configure(options);
         Runtime = new EngineRuntime(options, Clock, Input);

@@ -12,6 +12,8 @@ public sealed class DeviceServices(EngineRuntime runtime) : IEngineSystem
 
     public IDeviceFacts Facts { get; set; } = new DesktopDeviceFacts();
 
+    public IAdvertisingIdSource AdvertisingId { get; set; } = new DesktopAdvertisingId();
+
     /// <summary>None where there is no Java runtime, as on the desktop.</summary>
     public IJavaBridge? JavaBridge { get; set; }
 }
@@ -26,4 +28,7 @@ public static class Device
     public static IDeviceFacts Facts => Services.Facts;
 
     public static IJavaBridge? JavaBridge => Services.JavaBridge;
+
+    /// <summary>Asks the platform for the advertising identifier; the answer comes later, on the main thread.</summary>
+    public static void RequestAdvertisingId(Action<string, bool, string> onAnswer) => Services.AdvertisingId.Request(onAnswer);
 }

@@ -53,6 +53,12 @@ public sealed record EngineOptions
     /// </summary>
     public double? FixedFrameDelta { get; init; }
 
+    /// <summary>
+    /// When set, the date moves with the run's clock from this start instead of being the system's, so a
+    /// test or a run on simulated time that lets a day pass also moves the date by a day.
+    /// </summary>
+    public DateTimeOffset? WallClockStart { get; init; }
+
     /// <summary>For hosts with a window: the TrueType font file; null for the one shipped with the backend.</summary>
     public string? FontPath { get; init; }
 }

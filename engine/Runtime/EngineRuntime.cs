@@ -28,6 +28,7 @@ public sealed class EngineRuntime : IDisposable
         LogSinks = options.LogSinks?.ToArray() ?? Log.SinksOutsideRuns;
         Scenes = options.Scenes;
         Time = new FrameTime(clock);
+        WallClock = options.WallClockStart is { } start ? new ClockTimeProvider(clock, start) : TimeProvider.System;
         App = new ApplicationState(options);
         Input = new InputState(input);
         Routines = new RoutineScheduler(this);
@@ -59,6 +60,9 @@ public sealed class EngineRuntime : IDisposable
     public RunState State { get; }
     public SceneList Scenes { get; }
     public FrameTime Time { get; }
+
+    /// <summary>The date and time of day: the system's, or moving with the run's clock from a given start.</summary>
+    public TimeProvider WallClock { get; }
     public ApplicationState App { get; }
     public InputState Input { get; }
     public RoutineScheduler Routines { get; }
