@@ -59,6 +59,12 @@ public sealed record EngineOptions
     /// </summary>
     public DateTimeOffset? WallClockStart { get; init; }
 
+    /// <summary>
+    /// A certificate file whose authority web requests trust as a root, such as a local tracker's. It is
+    /// used as a custom root when a server's chain is built; validation itself always stays on.
+    /// </summary>
+    public string? TrustedAuthorityFile { get; init; }
+
     /// <summary>For hosts with a window: the TrueType font file; null for the one shipped with the backend.</summary>
     public string? FontPath { get; init; }
 }

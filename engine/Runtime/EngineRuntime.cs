@@ -47,6 +47,16 @@ public sealed class EngineRuntime : IDisposable
 
         _loop = new FrameLoop(this);
         _current = this;
+        if (options.TrustedAuthorityFile is { } authority) TrustAuthority(authority);
+    }
+
+    static void TrustAuthority(string file)
+    {
+        try { ServerCertificateValidation.TrustRoot(file); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
+        {
+            Log.Error($"The trusted authority '{file}' could not be read ({e.Message}); servers it vouches for will be refused.");
+        }
     }
 
     /// <summary>The engine of the calling thread.</summary>
