@@ -95,6 +95,9 @@ public partial class ZorGm
 
     public static bool IsInitialized => PlayerId != 0;
 
+    /// <summary>The run's one remote settings provider, made on the first read, which subscribes it to the facade's events.</summary>
+    public static ZorRemoteSettingsProvider RemoteSettings => State.RemoteSettings ??= new ZorGmRemoteSettings();
+
     static DateTime ServerTime
     {
         get => State.ServerTime;

@@ -23,6 +23,7 @@ internal sealed class ZorGmState
     public Dictionary<string, object?>? Parameters;
     public DateTime ServerTime;
     public TimeSpan ServerClientTimeDiff;
+    public ZorRemoteSettingsProvider? RemoteSettings;
 
     public event Action<Dictionary<string, object?>?, ZorGmGameSettings?>? Initialized;
     public event Action<ZorGm.InitializationStatus>? StatusChanged;
