@@ -12,7 +12,7 @@ namespace Gm.Tests;
 public sealed class ClientRun : IDisposable
 {
     public ClientRun(string? folder = null, DateTimeOffset? date = null, bool online = true,
-        RuntimePlatform platform = RuntimePlatform.Desktop, string version = "1.0")
+        RuntimePlatform platform = RuntimePlatform.Desktop, string version = "1.0", string? trustedAuthority = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("gm-").FullName;
         Host = new HeadlessHost(new SceneList().Add("client", () => { }), storePath: Path.Combine(Folder, "store.db"),
@@ -22,6 +22,7 @@ public sealed class ClientRun : IDisposable
                 WallClockStart = date ?? new DateTimeOffset(2026, 3, 5, 12, 0, 0, TimeSpan.Zero),
                 Platform = platform,
                 Version = version,
+                TrustedAuthorityFile = trustedAuthority,
             });
         Host.LoadScene(0);
         Reachability = new ScriptedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
@@ -36,6 +37,21 @@ public sealed class ClientRun : IDisposable
     public ScriptedReachability Reachability { get; }
     public ScriptedAdvertisingId AdvertisingId { get; } = new();
     public KeyValueStore Store => Host.Runtime.Store;
+
+    /// <summary>
+    /// Runs frames without moving the clock until the condition holds, as the client waits for the
+    /// network; the wall-clock guard only stops a hung test, nothing is timed.
+    /// </summary>
+    public void RunUntil(Func<bool> condition)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (guard.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("The client never got there.");
+            Host.Step(0f);
+            Thread.Yield();
+        }
+    }
 
     public void Dispose() => Host.Dispose();
 }
