@@ -18,8 +18,10 @@ public sealed class CommandLine
           --screenshot FILE   in the window: play --seconds (default 3), write the last frame to FILE, exit;
                               FILE ends in .png for PNG or .jpg (.jpeg) for JPEG
           --data-dir DIR      keep the application's files (log, key-value store) in DIR
-          --store FILE        keep the key-value store in FILE; the game itself keeps nothing there yet,
-                              the store is there for the client
+          --store FILE        keep the key-value store (the client's identity and undelivered data) in FILE
+          --tracker URL       register with the tracker service at URL (https) instead of the embedded one
+          --tracker-ca FILE   with --tracker: trust the certificate authority in FILE for it
+          --offline           start no tracker; the client waits for a network as a device without one would
           --help              show this text
         """;
 
@@ -32,6 +34,9 @@ public sealed class CommandLine
     public bool ShowHelp { get; private set; }
     public bool Autoplay { get; private set; }
     public bool Verbose { get; private set; }
+    public string? TrackerUrl { get; private set; }
+    public string? TrackerAuthority { get; private set; }
+    public bool Offline { get; private set; }
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -114,10 +119,38 @@ public sealed class CommandLine
                     options.ScreenshotPath = file;
                     break;
                 }
+                case "--tracker":
+                {
+                    if (Value("an https address", ref error) is not { } url) return null;
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
+                    {
+                        error = $"--tracker needs an https address such as https://tracker.example/tracker, not '{url}'.";
+                        return null;
+                    }
+                    options.TrackerUrl = url.TrimEnd('/');
+                    break;
+                }
+                case "--tracker-ca":
+                    if (Value("a certificate file", ref error) is not { } authority) return null;
+                    options.TrackerAuthority = authority;
+                    break;
+                case "--offline":
+                    options.Offline = true;
+                    break;
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;
             }
+        }
+        if (options.TrackerAuthority is not null && options.TrackerUrl is null)
+        {
+            error = "--tracker-ca names the authority of a --tracker; it means nothing without one.";
+            return null;
+        }
+        if (options.Offline && options.TrackerUrl is not null)
+        {
+            error = "--offline starts no tracker, so it cannot be combined with --tracker.";
+            return null;
         }
         if (options.Headless && options.ScreenshotPath is not null)
         {

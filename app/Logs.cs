@@ -31,6 +31,7 @@ public sealed class Logs : IDisposable
         var console = new ConsoleLogSink
         {
             MinimumSeverity = options.Headless && !options.Verbose ? LogSeverity.Warning : LogSeverity.Information,
+            HideDebugWarnings = options.Headless && !options.Verbose,
         };
         string folder = options.DataDir ?? DataFolders.ForApplication(AppOptions.Identifier);
         var file = OpenFile(folder, out int instance);

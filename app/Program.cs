@@ -35,8 +35,30 @@ public static class Program
             return 2;
         }
 
-        var scenes = GameScenes.Build(levels);
+        AppSettings settings;
+        try
+        {
+            settings = AppSettings.Load();
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"The game's settings cannot be read: {e.Message}");
+            return 1;
+        }
+        if (options.TrackerUrl is not null && settings.ExternalSecret() is null)
+        {
+            Console.Error.WriteLine($"--tracker needs the game's secret key: set \"secretKey\" in {AppSettings.FileName} or {AppSettings.SecretVariable}.");
+            return 2;
+        }
+        if (options.TrackerAuthority is { } authority && !File.Exists(authority))
+        {
+            Console.Error.WriteLine($"--tracker-ca '{authority}': there is no such file.");
+            return 2;
+        }
+
         using var logs = Logs.Install(options);
-        return options.Headless ? HeadlessRun.Play(options, scenes) : WindowRun.Play(options, scenes);
+        using var client = ClientSetup.Start(options, settings);
+        var scenes = GameScenes.Build(levels);
+        return options.Headless ? HeadlessRun.Play(options, scenes, client) : WindowRun.Play(options, scenes, client);
     }
 }

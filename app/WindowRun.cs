@@ -8,7 +8,7 @@ public static class WindowRun
 {
     const double DefaultScreenshotSeconds = 3;
 
-    public static int Play(CommandLine options, SceneList scenes)
+    public static int Play(CommandLine options, SceneList scenes, ClientSetup client)
     {
         // Known before playing, so that a screenshot that cannot be written costs no run and no stack trace.
         if (options.ScreenshotPath is { } shot)
@@ -26,7 +26,7 @@ public static class WindowRun
         RaylibHost host;
         try
         {
-            host = new RaylibHost(AppOptions.Named(new EngineOptions { Scenes = scenes, StorePath = options.StorePath, DataFolder = options.DataDir }));
+            host = new RaylibHost(client.Apply(AppOptions.Named(new EngineOptions { Scenes = scenes, StorePath = options.StorePath, DataFolder = options.DataDir })));
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {
@@ -37,6 +37,7 @@ public static class WindowRun
         {
             StoreDurability.Report(host.Runtime);
             host.LoadScene(options.Level);
+            client.Begin();
             if (options.Autoplay)
             {
                 var pointer = new ScriptedInput();

@@ -8,9 +8,16 @@ public sealed class ConsoleLogSink : ILogSink
     /// <summary>Lines below this severity are left to the other sinks.</summary>
     public LogSeverity MinimumSeverity { get; init; } = LogSeverity.Information;
 
+    /// <summary>
+    /// Leaves to the other sinks the warnings that only carry a component's debug output (they begin
+    /// with "[DEBUG] "), so a console that shows real warnings is not buried under them.
+    /// </summary>
+    public bool HideDebugWarnings { get; init; }
+
     public void Write(LogSeverity severity, ReadOnlySpan<char> line)
     {
         if (severity < MinimumSeverity) return;
+        if (HideDebugWarnings && severity == LogSeverity.Warning && line.StartsWith("[DEBUG] ")) return;
         lock (Gate)
         {
             var error = Console.Error;

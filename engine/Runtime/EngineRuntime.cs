@@ -89,6 +89,8 @@ public sealed class EngineRuntime : IDisposable
     /// <summary>The web requests of this run that are still out.</summary>
     internal WebRequestPump WebRequests { get; }
 
+    public int WebRequestsInFlight => WebRequests.Count;
+
     /// <summary>Draws the frame; none in headless runs.</summary>
     public IFrameRenderer? Renderer { get; set; }
 

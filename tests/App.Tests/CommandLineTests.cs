@@ -30,6 +30,7 @@ public sealed class CommandLineTests : IDisposable
         start.ArgumentList.Add(_data);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
+        start.Environment.Remove(GameProcess.AppSecretVariable);
         if (display is not null) start.Environment["DISPLAY"] = display;
         if (wayland is not null) start.Environment["WAYLAND_DISPLAY"] = wayland;
         using var process = Process.Start(start)!;
@@ -87,6 +88,12 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--data-dir", "  " }, "--data-dir needs a folder, not an empty name.")]
     [InlineData(new[] { "--screenshot", "shot" }, "--screenshot 'shot': the file name's ending picks the image format, and only .png and .jpg (JPEG) are written.")]
     [InlineData(new[] { "--screenshot", "shot.gif" }, "--screenshot 'shot.gif': the file name's ending picks the image format")]
+    [InlineData(new[] { "--headless", "--tracker", "http://127.0.0.1/tracker" }, "--tracker needs an https address")]
+    [InlineData(new[] { "--headless", "--tracker", "--offline" }, "--tracker needs an https address, but the next argument is the option '--offline'.")]
+    [InlineData(new[] { "--headless", "--tracker-ca", "ca.pem" }, "--tracker-ca names the authority of a --tracker; it means nothing without one.")]
+    [InlineData(new[] { "--headless", "--offline", "--tracker", "https://127.0.0.1/tracker" }, "--offline starts no tracker, so it cannot be combined with --tracker.")]
+    [InlineData(new[] { "--headless", "--tracker", "https://127.0.0.1/tracker" }, "--tracker needs the game's secret key: set \"secretKey\" in greenwave.settings.json or GREENWAVE_SECRET_KEY.")]
+    [InlineData(new[] { "--headless", "--tracker", "https://127.0.0.1/tracker", "--tracker-ca", "missing.pem" }, "--tracker needs the game's secret key")]
     public void Bad_options_are_refused_with_one_line_and_code_two(string[] args, string message)
     {
         var (code, output, errors) = Run(args);

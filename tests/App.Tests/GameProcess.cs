@@ -5,6 +5,8 @@ namespace App.Tests;
 /// <summary>Starts the built program as its own process, without a display, and collects what it prints.</summary>
 static class GameProcess
 {
+    public const string AppSecretVariable = "GREENWAVE_SECRET_KEY";
+
     static string Program()
     {
         // Built beside this project: app/bin/<configuration>/<framework>/greenwave.dll.
@@ -13,12 +15,16 @@ static class GameProcess
         return Path.Combine(root, "app", "bin", output.Parent.Name, output.Name, "greenwave.dll");
     }
 
-    public static (int code, string output, string errors) Run(params string[] args)
+    public static (int code, string output, string errors) Run(params string[] args) => RunWith(new Dictionary<string, string>(), args);
+
+    public static (int code, string output, string errors) RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         start.ArgumentList.Add(Program());
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment.Remove("DISPLAY");
+        start.Environment.Remove(AppSecretVariable);
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         string output = process.StandardOutput.ReadToEnd();

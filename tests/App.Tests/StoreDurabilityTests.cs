@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace App.Tests;
 
 /// <summary>A run whose key-value store cannot keep what is written says so once, and still plays.</summary>
@@ -19,26 +17,11 @@ public sealed class StoreDurabilityTests : IDisposable
         string store = Path.Combine(_data, "stores", "store.db");
         if (place == "blocked") File.WriteAllText(Path.Combine(_data, "stores"), "");
 
-        var (code, output, errors) = Run("--headless", "--level", "0", "--seconds", "1", "--store", store, "--data-dir", _data);
+        var (code, output, errors) = GameProcess.Run("--headless", "--level", "0", "--seconds", "1", "--store", store, "--data-dir", _data);
 
         Assert.True(code == 0, errors);
         Assert.Equal("outcome: playing", output.Split('\n')[0]);
         Assert.Equal(reports, errors.Split('\n').Count(l => l.Contains(NotDurable)));
         Assert.Equal(reports, File.ReadAllLines(Path.Combine(_data, "greenwave.log")).Count(l => l.Contains(NotDurable)));
-    }
-
-    static (int code, string output, string errors) Run(params string[] args)
-    {
-        // Built beside this project: app/bin/<configuration>/<framework>/greenwave.dll.
-        var built = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string program = Path.Combine(built.Parent!.Parent!.Parent!.Parent!.Parent!.FullName, "app", "bin", built.Parent.Name, built.Name, "greenwave.dll");
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(program);
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        string output = process.StandardOutput.ReadToEnd();
-        process.WaitForExit();
-        return (process.ExitCode, output, errors.Result);
     }
 }

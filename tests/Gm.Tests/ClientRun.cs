@@ -12,7 +12,8 @@ namespace Gm.Tests;
 public sealed class ClientRun : IDisposable
 {
     public ClientRun(string? folder = null, DateTimeOffset? date = null, bool online = true,
-        RuntimePlatform platform = RuntimePlatform.Desktop, string version = "1.0", bool startupOperations = false)
+        RuntimePlatform platform = RuntimePlatform.Desktop, string version = "1.0", bool startupOperations = false,
+        string? trustedAuthority = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("gm-").FullName;
         Host = new HeadlessHost(new SceneList().Add("client", () => { }), storePath: Path.Combine(Folder, "store.db"),
@@ -23,6 +24,7 @@ public sealed class ClientRun : IDisposable
                 Platform = platform,
                 Version = version,
                 RunMarkedStartupOperations = startupOperations,
+                TrustedAuthorityFile = trustedAuthority,
             });
         Host.LoadScene(0);
         Reachability = new ScriptedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
@@ -37,6 +39,21 @@ public sealed class ClientRun : IDisposable
     public ScriptedReachability Reachability { get; }
     public ScriptedAdvertisingId AdvertisingId { get; } = new();
     public KeyValueStore Store => Host.Runtime.Store;
+
+    /// <summary>
+    /// Runs frames without moving the clock until the condition holds, as the client waits for the
+    /// network; the wall-clock guard only stops a hung test, nothing is timed.
+    /// </summary>
+    public void RunUntil(Func<bool> condition)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (guard.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("The client never got there.");
+            Host.Step(0f);
+            Thread.Yield();
+        }
+    }
 
     public void Dispose() => Host.Dispose();
 }

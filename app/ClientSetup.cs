@@ -1,0 +1,57 @@
+using Engine;
+
+namespace App;
+
+/// <summary>
+/// The client's side of a run: which tracker it talks to (started in the background when it is the
+/// embedded one, so the levels are built meanwhile) and the settings it starts with.
+/// </summary>
+public sealed class ClientSetup : IDisposable
+{
+    readonly AppSettings _settings;
+    readonly Task<ClientTracker> _starting;
+    ClientTracker? _tracker;
+
+    ClientSetup(AppSettings settings, Task<ClientTracker> starting)
+    {
+        _settings = settings;
+        _starting = starting;
+    }
+
+    public static ClientSetup Start(CommandLine options, AppSettings settings)
+    {
+        if (options.Offline) return new(settings, Task.FromResult(ClientTracker.Offline()));
+        if (options.TrackerUrl is { } url)
+            return new(settings, Task.FromResult(ClientTracker.External(url, options.TrackerAuthority, settings.ExternalSecret()!)));
+        string dataFolder = options.DataDir ?? DataFolders.ForApplication(AppOptions.Identifier);
+        return new(settings, Task.Run(() => ClientTracker.StartEmbeddedAsync(settings, dataFolder)));
+    }
+
+    /// <summary>The tracker, once started; an embedded one that cannot start leaves the client offline, with a warning.</summary>
+    public ClientTracker Tracker => _tracker ??= Started();
+
+    ClientTracker Started()
+    {
+        try
+        {
+            return _starting.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"The embedded tracker could not start ({e.Message}); the client plays offline.");
+            return ClientTracker.Offline();
+        }
+    }
+
+    /// <summary>The run's options with the tracker's authority trusted.</summary>
+    public EngineOptions Apply(EngineOptions options) => options with { TrustedAuthorityFile = Tracker.AuthorityFile };
+
+    /// <summary>Starts the client in the run that is current.</summary>
+    public void Begin() => ClientStart.Begin(_settings, Tracker);
+
+    public void Dispose()
+    {
+        var tracker = _tracker ?? (_starting.IsCompletedSuccessfully ? _starting.Result : null);
+        tracker?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+    }
+}

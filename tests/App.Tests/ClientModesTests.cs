@@ -1,0 +1,83 @@
+using System.Text.RegularExpressions;
+using GreenWave.Tracker;
+using GreenWave.Tracker.Configuration;
+
+namespace App.Tests;
+
+/// <summary>
+/// The client in a headless run: registered with the embedded tracker by default, with an external one
+/// when named, with none offline; the run waits for what the client has out before its outcome line.
+/// </summary>
+public sealed class ClientModesTests : IDisposable
+{
+    const string Registered = "Initialization to GM server completed! PlayerId: ";
+
+    readonly string _data = Directory.CreateTempSubdirectory("greenwave-client-").FullName;
+
+    public void Dispose() => Directory.Delete(_data, recursive: true);
+
+    string LogText() => File.ReadAllText(Path.Combine(_data, "greenwave.log"));
+
+    static long PlayerIdIn(string log) => long.Parse(Regex.Match(log, Regex.Escape(Registered) + @"(\d+)").Groups[1].Value);
+
+    [Fact]
+    public void By_default_the_run_registers_with_its_embedded_tracker_and_keeps_its_player_id()
+    {
+        var (code, output, _) = GameProcess.Run("--headless", "--level", "0", "--seconds", "1", "--data-dir", _data);
+        Assert.Equal(0, code);
+        Assert.StartsWith("outcome: playing", output);
+        long first = PlayerIdIn(LogText());
+        Assert.NotEqual(0, first);
+        Assert.True(File.Exists(Path.Combine(_data, "tracker", TrackerServer.DatabaseFileName)));
+
+        GameProcess.Run("--headless", "--level", "0", "--seconds", "1", "--data-dir", _data);
+        Assert.Equal(first, PlayerIdIn(LogText()));
+    }
+
+    [Fact]
+    public void Offline_no_tracker_starts_and_the_client_waits_without_asking()
+    {
+        var (code, output, errors) = GameProcess.Run("--headless", "--level", "0", "--seconds", "1", "--offline", "--data-dir", _data);
+        Assert.Equal(0, code);
+        Assert.StartsWith("outcome: playing", output);
+        Assert.DoesNotContain("[error]", errors);
+        Assert.False(Directory.Exists(Path.Combine(_data, "tracker")));
+        Assert.DoesNotContain("Sending INITIALIZATION request", LogText());
+    }
+
+    [Fact]
+    public void An_external_tracker_is_trusted_only_through_its_named_authority()
+    {
+        const int gameId = 4242;
+        const string secret = "external-secret-7c1a";
+        string trackerData = Path.Combine(_data, "external");
+        var tracker = TrackerServer.StartAsync(new TrackerOptions
+        {
+            Config = new TrackerConfig { Games = [new GameConfig { GameId = gameId, SecretKey = secret }] },
+            DataDirectory = trackerData,
+            Url = "https://127.0.0.1:0",
+            Logging = _ => { },
+        }).GetAwaiter().GetResult();
+        try
+        {
+            var environment = new Dictionary<string, string> { [GameProcess.AppSecretVariable] = secret };
+            string[] common = ["--headless", "--level", "0", "--seconds", "1", "--data-dir", _data, "--tracker", tracker.BaseUrlText];
+
+            // Without the authority the tracker's certificate is refused, so the client cannot register.
+            var (_, _, refused) = GameProcess.RunWith(environment, common);
+            Assert.Contains("Initialization FAILED!", refused);
+            Assert.Contains("SSL", refused);
+
+            var (code, output, errors) = GameProcess.RunWith(environment, [.. common, "--tracker-ca", tracker.AuthorityPath]);
+            Assert.Equal(0, code);
+            Assert.StartsWith("outcome: playing", output);
+            Assert.DoesNotContain("[error]", errors);
+            Assert.NotEqual(0, PlayerIdIn(LogText()));
+            Assert.DoesNotContain(secret, LogText());
+        }
+        finally
+        {
+            tracker.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+}
