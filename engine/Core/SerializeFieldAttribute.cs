@@ -6,3 +6,10 @@ namespace Engine;
 /// </summary>
 [AttributeUsage(AttributeTargets.Field)]
 public sealed class SerializeFieldAttribute : Attribute;
+
+/// <summary>The help text an editor shows beside a saved field; it changes nothing at run time.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class TooltipAttribute(string tooltip) : Attribute
+{
+    public string Tooltip { get; } = tooltip;
+}

@@ -13,10 +13,10 @@ public sealed class ClientRun : IDisposable
 {
     public ClientRun(string? folder = null, DateTimeOffset? date = null, bool online = true,
         RuntimePlatform platform = RuntimePlatform.Desktop, string version = "1.0", bool startupOperations = false,
-        string? trustedAuthority = null)
+        string? trustedAuthority = null, SceneList? scenes = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("gm-").FullName;
-        Host = new HeadlessHost(new SceneList().Add("client", () => { }), storePath: Path.Combine(Folder, "store.db"),
+        Host = new HeadlessHost(scenes ?? new SceneList().Add("client", () => { }), storePath: Path.Combine(Folder, "store.db"),
             frameDelta: 0.1f, dataFolder: Folder, configure: o => o with
             {
                 Identifier = "com.zorbit.tests",
@@ -26,11 +26,11 @@ public sealed class ClientRun : IDisposable
                 RunMarkedStartupOperations = startupOperations,
                 TrustedAuthorityFile = trustedAuthority,
             });
-        Host.LoadScene(0);
         Reachability = new ScriptedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
         Device.Services.Reachability = Reachability;
         Device.Services.AdvertisingId = AdvertisingId;
         ZorLog.IsDebugModeOn = true;
+        Host.LoadScene(0);
         InternetConnectionController.Initialize();
     }
 
