@@ -1,11 +1,13 @@
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
 
 namespace App;
 
 /// <summary>
-/// The game's identity for the client and the local game settings, from "greenwave.settings.json" beside
-/// the program, as a game's editor values would be. The secret key may be left empty: the embedded
+/// The values of the client's host component, from "greenwave.settings.json" beside the program, as a
+/// game's editor would have saved them with its first scene: the game id, the secret key and the local
+/// game settings, under the host's own field names. The secret key may be left empty: the embedded
 /// tracker then gets one made for this data folder, and an external tracker takes it from the
 /// environment variable GREENWAVE_SECRET_KEY, so no real secret has to sit in the file.
 /// </summary>
@@ -14,17 +16,20 @@ public sealed class AppSettings
     public const string FileName = "greenwave.settings.json";
     public const string SecretVariable = "GREENWAVE_SECRET_KEY";
 
-    public int GameId { get; init; }
-    public string SecretKey { get; init; } = "";
-    public LocalGameSettings GameSettings { get; init; } = new();
+    /// <summary>The host component's saved fields.</summary>
+    public JsonObject Host { get; init; } = new();
     public EmbeddedTrackerSettings EmbeddedTracker { get; init; } = new();
 
-    public sealed class LocalGameSettings
+    public int GameId => Host["_gameId"]?.GetValueKind() == JsonValueKind.Number ? (int)Host["_gameId"]! : 0;
+
+    public string SecretKey => Host["_secretKey"]?.GetValueKind() == JsonValueKind.String ? (string)Host["_secretKey"]! : "";
+
+    /// <summary>The host's saved fields as text, with the secret key the chosen tracker knows the game by.</summary>
+    public string HostRecord(string? secretKey)
     {
-        public string AppStoreId { get; init; } = "";
-        public bool PersistentProgressEnabled { get; init; }
-        public bool SubscriptionEnabled { get; init; }
-        public bool LegacyMarketingEnabled { get; init; }
+        var record = (JsonObject)Host.DeepClone();
+        record["_secretKey"] = secretKey ?? "";
+        return record.ToJsonString();
     }
 
     /// <summary>What the embedded tracker answers the game with, as a publisher's backend would be set up.</summary>
@@ -63,7 +68,7 @@ public sealed class AppSettings
             throw new InvalidDataException($"{Path.GetFileName(path)}: {e.Message}", e);
         }
         if (settings is null) throw new InvalidDataException($"{Path.GetFileName(path)}: the file holds no settings.");
-        if (settings.GameId <= 0) throw new InvalidDataException($"{Path.GetFileName(path)}: gameId must be a positive number.");
+        if (settings.GameId <= 0) throw new InvalidDataException($"{Path.GetFileName(path)}: host._gameId must be a positive number.");
         return settings;
     }
 

@@ -1,4 +1,6 @@
 using Engine;
+using ZorbitGM;
+using static ZorbitGM.ZorGm.InitializationStatus;
 
 namespace App;
 
@@ -46,8 +48,25 @@ public sealed class ClientSetup : IDisposable
     /// <summary>The run's options with the tracker's authority trusted.</summary>
     public EngineOptions Apply(EngineOptions options) => options with { TrustedAuthorityFile = Tracker.AuthorityFile };
 
-    /// <summary>Starts the client in the run that is current.</summary>
-    public void Begin() => ClientStart.Begin(_settings, Tracker);
+    /// <summary>The game's scenes, each with the client's host in it.</summary>
+    public SceneList WithHost(SceneList scenes) => ClientHost.InEveryScene(scenes, _settings.HostRecord(Tracker.SecretKey));
+
+    /// <summary>
+    /// Points the client of the current run at the tracker before the host starts it; without a tracker
+    /// the device has no network, as far as the client can tell.
+    /// </summary>
+    public void Prepare()
+    {
+        if (Tracker.Url is { } url) ZorGm.ZorGmTrackerUrl = url;
+        else Device.Services.Reachability = new ScriptedReachability(NetworkReachability.NotReachable);
+    }
+
+    /// <summary>
+    /// True when the client has nothing out and nothing it could still deliver in this run: registered,
+    /// or waiting for a network that is not there.
+    /// </summary>
+    public static bool Settled(EngineRuntime runtime) =>
+        runtime.WebRequestsInFlight == 0 && ZorGm.Status is Initialized or WaitingToConnectInternet or NotStarted;
 
     public void Dispose()
     {

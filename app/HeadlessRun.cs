@@ -25,8 +25,8 @@ public static class HeadlessRun
             configure: o => client.Apply(AppOptions.Named(o)));
         StoreDurability.Report(host.Runtime);
         double simulatedStart = host.Clock.Now;
+        client.Prepare();
         host.LoadScene(options.Level);
-        client.Begin();
         if (options.Autoplay) Autopilots.Start(host.Input);
         double end = host.Clock.Now + (options.Seconds ?? DefaultSeconds);
         var wall = new WallPace(host);
@@ -43,7 +43,7 @@ public static class HeadlessRun
     {
         Time.TimeScale = 0f;
         var settling = Stopwatch.StartNew();
-        while (!ClientStart.Settled(host.Runtime) && settling.Elapsed.TotalSeconds < MostSettlingSeconds)
+        while (!ClientSetup.Settled(host.Runtime) && settling.Elapsed.TotalSeconds < MostSettlingSeconds)
         {
             wall.Step(waitingForTheTracker: true);
             Thread.Sleep(1);

@@ -36,8 +36,8 @@ public static class WindowRun
         using (host)
         {
             StoreDurability.Report(host.Runtime);
+            client.Prepare();
             host.LoadScene(options.Level);
-            client.Begin();
             if (options.Autoplay)
             {
                 var pointer = new ScriptedInput();
