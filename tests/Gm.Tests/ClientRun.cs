@@ -12,7 +12,7 @@ namespace Gm.Tests;
 public sealed class ClientRun : IDisposable
 {
     public ClientRun(string? folder = null, DateTimeOffset? date = null, bool online = true,
-        RuntimePlatform platform = RuntimePlatform.Desktop, string version = "1.0", bool startupOperations = false)
+        RuntimePlatform platform = RuntimePlatform.Desktop, string version = "1.0")
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("gm-").FullName;
         Host = new HeadlessHost(new SceneList().Add("client", () => { }), storePath: Path.Combine(Folder, "store.db"),
@@ -22,7 +22,6 @@ public sealed class ClientRun : IDisposable
                 WallClockStart = date ?? new DateTimeOffset(2026, 3, 5, 12, 0, 0, TimeSpan.Zero),
                 Platform = platform,
                 Version = version,
-                RunMarkedStartupOperations = startupOperations,
             });
         Host.LoadScene(0);
         Reachability = new ScriptedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
