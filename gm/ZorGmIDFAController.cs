@@ -11,9 +11,9 @@ namespace ZorbitGM;
 /// </summary>
 public static class ZorGmIDFAController
 {
-    static string _requestedKey = "idfaAuthorizationRequested";
-    static string _inGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
-    static string _totalTryCountKey = "idfaAuthorizationTotalTryCount";
+    static readonly string _requestedKey = "idfaAuthorizationRequested";
+    static readonly string _inGameInitialShownKey = "idfaAuthorizationInGameInitialShown";
+    static readonly string _totalTryCountKey = "idfaAuthorizationTotalTryCount";
 
     static readonly ZorLog _log = new(nameof(ZorGmIDFAController), DebugLevels.Debug);
 

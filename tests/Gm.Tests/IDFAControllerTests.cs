@@ -4,17 +4,21 @@ using ZorbitGM;
 namespace Gm.Tests;
 
 /// <summary>
-/// Tracking authorization on a platform that needs none: the engine's start-up operation creates its
-/// remote settings, callbacks run at once, and the one stored request flag follows the settings.
+/// Tracking authorization on a platform that needs none, once its remote settings exist: callbacks run
+/// at once, and the one stored request flag follows the settings.
 /// </summary>
 public sealed class IDFAControllerTests : IDisposable
 {
     const string NotNeededLine = "[ZorGmIDFAController] : Request Authorization is ONLY avaliable in iOS";
 
-    readonly ClientRun _run = new(startupOperations: true);
+    readonly ClientRun _run = new();
     readonly LogCapture _log = Log.Capture();
 
-    public IDFAControllerTests() => _ = new ZorGm(new ZorGmGameSettings("store", false, false, true));
+    public IDFAControllerTests()
+    {
+        _ = new ZorGm(new ZorGmGameSettings("store", false, false, true));
+        ZorGmIDFAController.Initialize();
+    }
 
     public void Dispose()
     {
@@ -25,7 +29,7 @@ public sealed class IDFAControllerTests : IDisposable
 
     int NotNeededLines => _log.Texts.Count(t => t.EndsWith(NotNeededLine));
 
-    static void Settings(bool enabled, bool customUi) => RemoteSettingsClient.Answer(Json.Write(new Dictionary<string, object?>
+    internal static void Settings(bool enabled, bool customUi) => RemoteSettingsClient.Answer(Json.Write(new Dictionary<string, object?>
     {
         ["idfaAuthorizationInterval"] = 3L,
         ["idfaAuthorizationInitialThreshold"] = 1L,

@@ -159,9 +159,12 @@ public sealed class RemoteSettingsLifecycleTests
         Assert.False(client.Provider.IsInitialized);
         client.PassPhysicsStep();
         Assert.True(client.Provider.IsInitialized);
+        int runs = 0;
+        client.Provider.DoAfterInitialized(() => runs++);
 
         RemoteSettingsClient.Answer(Settings);
         client.PassPhysicsStep();
+        Assert.Equal(1, runs);
 
         Assert.Equal(["count updated", "received True 9 2 True stored", "initialized True",
             "count updated", "received True 4 0.5 False blue", "initialized True"], watch.Seen);
