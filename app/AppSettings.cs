@@ -19,6 +19,13 @@ public sealed class AppSettings
     /// <summary>The host component's saved fields.</summary>
     public JsonObject Host { get; init; } = new();
     public EmbeddedTrackerSettings EmbeddedTracker { get; init; } = new();
+    public FacebookSettings Facebook { get; init; } = new();
+
+    /// <summary>The Facebook application the desktop stand-in for the SDK reports as; it sends nothing anywhere.</summary>
+    public sealed class FacebookSettings
+    {
+        public string ApplicationId { get; init; } = "";
+    }
 
     public int GameId => Host["_gameId"]?.GetValueKind() == JsonValueKind.Number ? (int)Host["_gameId"]! : 0;
 

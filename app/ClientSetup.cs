@@ -1,4 +1,5 @@
 using Engine;
+using ZorbitFacebook;
 using ZorbitGM;
 using static ZorbitGM.ZorGm.InitializationStatus;
 
@@ -52,11 +53,12 @@ public sealed class ClientSetup : IDisposable
     public SceneList WithHost(SceneList scenes) => ClientHost.InEveryScene(scenes, _settings.HostRecord(Tracker.SecretKey));
 
     /// <summary>
-    /// Points the client of the current run at the tracker before the host starts it; without a tracker
-    /// the device has no network, as far as the client can tell.
+    /// Points the client of the current run at the tracker before the host starts it (without a tracker
+    /// the device has no network, as far as the client can tell), and gives the Facebook bridge its SDK.
     /// </summary>
     public void Prepare()
     {
+        ZorFacebookController.Sdk = new DesktopFacebookSdk(_settings.Facebook.ApplicationId);
         if (Tracker.Url is { } url) ZorGm.ZorGmTrackerUrl = url;
         else Device.Services.Reachability = new ScriptedReachability(NetworkReachability.NotReachable);
     }
