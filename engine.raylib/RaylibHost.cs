@@ -54,6 +54,9 @@ public sealed class RaylibHost : IDisposable
 
     public RaylibRenderer Renderer { get; }
 
+    /// <summary>The frames per second raylib is asked to pace the loop at; 0 when it does not wait.</summary>
+    public int PacedFrameRate { get; private set; }
+
     /// <summary>Real seconds the last frame took to reach the window, frame pacing included; for profiling.</summary>
     public double LastPresentSeconds { get; private set; }
 
@@ -122,6 +125,7 @@ public sealed class RaylibHost : IDisposable
             else if (app.VSyncCount >= 2) fps = Math.Max(1, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()) / app.VSyncCount);
         }
         RL.SetTargetFPS(fps);
+        PacedFrameRate = fps;
     }
 
     void ReportWindowEvents()
