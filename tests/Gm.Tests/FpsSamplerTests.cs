@@ -128,7 +128,7 @@ public sealed class FpsSamplerTests : IDisposable
     }
 
     [Fact]
-    public void Frames_of_no_measured_duration_leave_the_finite_readings_and_nothing_else_reports_zero()
+    public void Readings_of_frames_without_duration_are_left_out_and_without_a_finite_one_the_result_is_zero()
     {
         // A rate this high ends each wait on the very next frame, however short.
         _sampler.TakeSample(3, int.MaxValue, _results.Add);
