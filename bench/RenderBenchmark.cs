@@ -8,7 +8,9 @@ namespace Bench;
 
 /// <summary>
 /// Frame time in the window at 1280×720, vertical sync off and frames uncapped, for 300 lit, turning boxes
-/// and a dozen interface elements. Needs a display; on a machine without one, run it under Xvfb.
+/// and a dozen interface elements: once with the scene at the window's resolution and once at 9/18 of it,
+/// as the lowest quality setting draws it, with the interface at full resolution both times. Needs a
+/// display; on a machine without one, run it under Xvfb.
 /// </summary>
 public static class RenderBenchmark
 {
@@ -31,6 +33,8 @@ public static class RenderBenchmark
         }
     }
 
+    const int Width = 1280, Height = 720;
+
     public static void Run()
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -38,17 +42,26 @@ public static class RenderBenchmark
             Console.WriteLine("needs a display; without one run: xvfb-run -s \"-screen 0 1280x720x24 -noreset\" dotnet run -c Release --project bench -- render");
             return;
         }
+        double full = Measure(18), low = Measure(9);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median frame time at 9/18 over full resolution: {low / full:0.00}"));
+    }
+
+    /// <summary>Prints the figures with the scene drawn at <paramref name="eighteenths"/>/18 of the window's resolution; returns the median frame time.</summary>
+    static double Measure(int eighteenths)
+    {
         using var host = new RaylibHost(new EngineOptions
         {
             Scenes = new SceneList().Add("boxes", Build),
             StorePath = "",
-            ScreenWidth = 1280,
-            ScreenHeight = 720,
+            ScreenWidth = Width,
+            ScreenHeight = Height,
             FixedFrameDelta = 1.0 / 60.0,
         });
         host.LoadScene(0);
         host.Runtime.App.VSyncCount = 0;
         host.Runtime.App.TargetFrameRate = -1;
+        int sceneWidth = Width * eighteenths / 18, sceneHeight = Height * eighteenths / 18;
+        host.Runtime.App.SetResolution(sceneWidth, sceneHeight, false);
 
         var drawTimes = new List<double>(Frames + WarmupFrames);
         host.Runtime.Renderer = new TimedRenderer(host.Renderer, drawTimes);
@@ -67,12 +80,14 @@ public static class RenderBenchmark
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
 
-        Console.WriteLine($"{Boxes} lit boxes, 12 interface elements, 1280x720, vsync off, uncapped ({host.Renderer.DrawCalls} mesh draws a frame)");
+        Console.WriteLine($"{Boxes} lit boxes, 12 interface elements, {Width}x{Height} window, scene at {sceneWidth}x{sceneHeight}, vsync off, uncapped ({host.Renderer.DrawCalls} mesh draws a frame)");
         Console.WriteLine($"frame time: {Stats.Summary(frameTimes, "ms")}");
         Console.WriteLine($"  of which issuing the drawing (the software renderer does most of the work later, in the present): {Stats.Summary(drawTimes, "ms")}");
         Console.WriteLine($"  of which presenting (rasterising the frame and copying it to the X server): {Stats.Summary(presentTimes, "ms")}");
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"allocated: {allocated / (double)Frames:0.##} bytes per frame ({allocated} bytes over {Frames} frames)"));
         host.Run(seconds: 0);
+        frameTimes.Sort();
+        return Stats.Percentile(frameTimes, 50);
     }
 
     static void Build()

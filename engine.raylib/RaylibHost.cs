@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -7,19 +6,18 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Runs the engine in a desktop window. Each turn of the loop: changed frame-rate and vertical-sync
-/// settings and a requested resolution are applied, window events become engine notifications
+/// settings are applied, window events become engine notifications
 /// (minimised or restored → pause, focus gained or lost → focus), the engine runs one frame (which
 /// draws it), and the window shows it. The loop ends when the window is closed or the application
-/// quits; the engine then gets its quit notification.
+/// quits; the engine then gets its quit notification. The window is the screen and keeps the size the
+/// player gives it: a requested resolution only sets the size the renderer draws the scene at.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
     readonly RaylibInput _input = new();
     readonly VirtualClock? _virtualClock;
     readonly double _frameDelta;
-    (int width, int height)? _requestedSize;
     int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
-    bool _fullScreen;
     bool _minimised, _focused = true;
     bool _windowOpen;
     bool _disposed;
@@ -49,13 +47,15 @@ public sealed class RaylibHost : IDisposable
 
         Renderer = new RaylibRenderer(options.FontPath);
         Runtime.Renderer = Renderer;
-        Runtime.App.ResolutionChanged += (width, height) => _requestedSize = (width, height);
         ReportWindowSize();
     }
 
     public EngineRuntime Runtime { get; }
 
     public RaylibRenderer Renderer { get; }
+
+    /// <summary>The frames per second raylib is asked to pace the loop at; 0 when it does not wait.</summary>
+    public int PacedFrameRate { get; private set; }
 
     /// <summary>Real seconds the last frame took to reach the window, frame pacing included; for profiling.</summary>
     public double LastPresentSeconds { get; private set; }
@@ -111,16 +111,6 @@ public sealed class RaylibHost : IDisposable
     void ApplySettings()
     {
         var app = Runtime.App;
-        if (_requestedSize is { } size)
-        {
-            _requestedSize = null;
-            if (size.width != RL.GetScreenWidth() || size.height != RL.GetScreenHeight()) RL.SetWindowSize(size.width, size.height);
-        }
-        if (app.FullScreen != _fullScreen)
-        {
-            _fullScreen = app.FullScreen;
-            RL.ToggleFullscreen();
-        }
         if (app.TargetFrameRate == _appliedFrameRate && app.VSyncCount == _appliedVSync) return;
         _appliedFrameRate = app.TargetFrameRate;
         _appliedVSync = app.VSyncCount;
@@ -135,6 +125,7 @@ public sealed class RaylibHost : IDisposable
             else if (app.VSyncCount >= 2) fps = Math.Max(1, RL.GetMonitorRefreshRate(RL.GetCurrentMonitor()) / app.VSyncCount);
         }
         RL.SetTargetFPS(fps);
+        PacedFrameRate = fps;
     }
 
     void ReportWindowEvents()
@@ -152,10 +143,6 @@ public sealed class RaylibHost : IDisposable
             Runtime.ReportFocus(focused);
         }
         if (RL.IsWindowResized()) ReportWindowSize();
-        // Until a requested size reaches the window, the frame is stretched over it, and so is the pointer.
-        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
-        if (width > 0 && height > 0)
-            _input.WindowToScreen = new Vector2(Runtime.App.ScreenWidth / (float)width, Runtime.App.ScreenHeight / (float)height);
     }
 
     void ReportWindowSize()

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
@@ -6,14 +5,10 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The window's mouse, touch and keyboard as the engine's input source. The pointer is the left mouse
-/// button or the first touch, in screen pixels (the size the engine draws at, which the window may
-/// stretch).
+/// button or the first touch, in the window's pixels, which are the screen's.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
-    /// <summary>Screen pixels per window pixel, horizontally and vertically; the host keeps it current.</summary>
-    public Vector2 WindowToScreen { get; set; } = Vector2.One;
-
     public void Poll(InputFrame frame)
     {
         bool held = RL.IsMouseButtonDown(MouseButton.Left);
@@ -24,7 +19,7 @@ public sealed class RaylibInput : IInputSource
             position = RL.GetTouchPosition(0);
         }
         frame.PointerHeld = held;
-        frame.PointerPosition = position * WindowToScreen;
+        frame.PointerPosition = position;
 
         var keys = KeyMap.Keys;
         for (int i = 0; i < keys.Length; i++)

@@ -6,10 +6,13 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// Draws a frame from the scene graph alone: meshes, then trails, particles and world text, then the
-/// interface, the debug overlay and the software pointer. A frame goes straight into the window, or,
-/// while <see cref="CaptureFrames"/> is on or the engine's screen differs in size from the window, into
-/// a render texture of the screen's size that is then shown stretched over the window. Screenshots are
-/// read back from that texture, never from the window's buffers. Needs an open window (a GL context).
+/// interface, the debug overlay and the software pointer. The scene is drawn at the application's render
+/// resolution: where that differs from the screen's, into a texture of its own that is stretched over
+/// the screen, so that a lower resolution draws fewer pixels; the interface, the overlay and the pointer
+/// are always drawn at the screen's resolution, so text stays sharp. A frame goes straight into the
+/// window, or, while <see cref="CaptureFrames"/> is on or the screen differs in size from the window,
+/// into a render texture of the screen's size that is then shown stretched over the window. Screenshots
+/// are read back from that texture, never from the window's buffers. Needs an open window (a GL context).
 /// </summary>
 public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 {
@@ -23,8 +26,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     readonly UiPass _ui;
     readonly OverlayPass _overlay;
     readonly PointerPass _pointer;
-    RenderTexture2D _target;
-    bool _hasTarget;
+    RenderTexture2D _target, _sceneTarget;
+    bool _hasTarget, _hasSceneTarget;
     bool _drewFrame;
     bool _throughTexture;
     bool _presentExact, _presentFilterSet;
@@ -57,29 +60,35 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
 
     public void Render(EngineRuntime runtime)
     {
-        int width = Math.Max(1, runtime.App.ScreenWidth), height = Math.Max(1, runtime.App.ScreenHeight);
+        var app = runtime.App;
+        int width = Math.Max(1, app.ScreenWidth), height = Math.Max(1, app.ScreenHeight);
+        int sceneWidth = Math.Max(1, app.RenderWidth), sceneHeight = Math.Max(1, app.RenderHeight);
+        bool scaled = sceneWidth != width || sceneHeight != height;
         _throughTexture = CaptureFrames || width != RL.GetScreenWidth() || height != RL.GetScreenHeight();
         _scene.Refresh(runtime.World);
         var camera = _scene.MainCamera();
 
+        if (scaled)
+        {
+            EnsureSceneTarget(sceneWidth, sceneHeight);
+            RL.BeginTextureMode(_sceneTarget);
+            DrawScene(camera, sceneWidth, sceneHeight);
+            RL.EndBlendMode();
+            RL.EndTextureMode();
+        }
         if (_throughTexture)
         {
             EnsureTarget(width, height);
             RL.BeginTextureMode(_target);
         }
-        // Alpha is blended on its own terms so that the target stays opaque under see-through surfaces.
-        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
-        RL.BeginBlendMode(BlendMode.CustomSeparate);
-        RL.ClearBackground(Colors.ToRaylib((camera?.BackgroundColor ?? Color.Black).WithAlpha(1f)));
-
-        if (camera is not null)
+        if (scaled)
         {
-            var view = new ViewSetup(camera, width, height);
-            Begin3D(view);
-            _meshes.Draw(_scene, view);
-            _effects.Draw(_scene, view);
-            End3D();
+            // The scene's texture is opaque and covers the screen, so it is copied over whatever was there.
+            RL.DrawTexturePro(_sceneTarget.Texture, new Rectangle(0, 0, sceneWidth, -sceneHeight),
+                new Rectangle(0, 0, width, height), Vector2.Zero, 0f, Raylib_cs.Color.White);
+            BeginBlending();
         }
+        else DrawScene(camera, width, height);
         _ui.Draw(runtime.World);
         _overlay.Draw(runtime);
         _pointer.Draw(runtime);
@@ -95,6 +104,26 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
             _drewFrame = false;
         }
+    }
+
+    /// <summary>Clears and draws the world at the given size; leaves the blending on for what follows.</summary>
+    void DrawScene(Camera? camera, int width, int height)
+    {
+        BeginBlending();
+        RL.ClearBackground(Colors.ToRaylib((camera?.BackgroundColor ?? Color.Black).WithAlpha(1f)));
+        if (camera is null) return;
+        var view = new ViewSetup(camera, width, height);
+        Begin3D(view);
+        _meshes.Draw(_scene, view);
+        _effects.Draw(_scene, view);
+        End3D();
+    }
+
+    static void BeginBlending()
+    {
+        // Alpha is blended on its own terms so that the target stays opaque under see-through surfaces.
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        RL.BeginBlendMode(BlendMode.CustomSeparate);
     }
 
     static void Begin3D(in ViewSetup view)
@@ -131,6 +160,15 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
         _hasTarget = true;
         _presentFilterSet = false;
         _drewFrame = false;
+    }
+
+    void EnsureSceneTarget(int width, int height)
+    {
+        if (_hasSceneTarget && _sceneTarget.Texture.Width == width && _sceneTarget.Texture.Height == height) return;
+        if (_hasSceneTarget) RL.UnloadRenderTexture(_sceneTarget);
+        _sceneTarget = RL.LoadRenderTexture(width, height);
+        _hasSceneTarget = true;
+        RL.SetTextureFilter(_sceneTarget.Texture, TextureFilter.Bilinear);
     }
 
     /// <summary>Shows a frame drawn into the texture stretched over the window; call before the window's end of drawing.</summary>
@@ -187,7 +225,8 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     public void Dispose()
     {
         if (_hasTarget) RL.UnloadRenderTexture(_target);
-        _hasTarget = false;
+        if (_hasSceneTarget) RL.UnloadRenderTexture(_sceneTarget);
+        _hasTarget = _hasSceneTarget = false;
         _ui.Dispose();
         _effects.Dispose();
         _meshes.Dispose();

@@ -288,9 +288,15 @@ public sealed class WindowRenderTests(DisplayFixture display)
             Assert.NotEqual(magenta, withPointer[308, 208]);
             Cursor.SetCursor(null, Vector2.Zero, CursorMode.Auto);
 
-            host.Runtime.App.SetResolution(640, 360, fullScreen: false);
+            // The window keeps its size and is the screen; the scene is drawn at the resolution asked for,
+            // which keeps its share of the window when the window is resized.
+            var app = host.Runtime.App;
+            app.SetResolution(640, 360, fullScreen: false);
             for (int i = 0; i < 5; i++) host.Step();
-            Assert.Equal((640, 360), (host.Runtime.App.ScreenWidth, host.Runtime.App.ScreenHeight));
+            Assert.Equal(((Width, Height), (640, 360)), ((app.ScreenWidth, app.ScreenHeight), (app.RenderWidth, app.RenderHeight)));
+            Raylib_cs.Raylib.SetWindowSize(800, 600);
+            for (int i = 0; i < 5; i++) host.Step();
+            Assert.Equal(((800, 600), (400, 300)), ((app.ScreenWidth, app.ScreenHeight), (app.RenderWidth, app.RenderHeight)));
             Assert.True(host.Renderer.SaveScreenshot(path));
 
             quitter = new GameObject("Quitter").AddComponent<Quitter>();
@@ -301,8 +307,8 @@ public sealed class WindowRenderTests(DisplayFixture display)
         Assert.Equal(1, quitter!.QuitCalls);
         var png = Png.Read(path);
         File.Delete(path);
-        Assert.Equal((640, 360), (png.Width, png.Height));
-        var centre = png[320, 180];
+        Assert.Equal((800, 600), (png.Width, png.Height));
+        var centre = png[400, 300];
         Assert.True(centre.R > 170 && centre.G < 70, $"the red box should still fill the centre at the new size, found {centre}");
     }
 }
