@@ -44,7 +44,7 @@ public partial class ZorGm
             yield break;
         }
         var config = Config!;
-        if (Application.Platform == RuntimePlatform.IOS)
+        if (PublishedPlatform == RuntimePlatform.IOS)
             yield return new WaitUntilWithTimeout(() => config.IsAdvertisingIdReceived, 5f);
 
         Log.Debug(string.Format(

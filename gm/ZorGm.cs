@@ -67,6 +67,14 @@ public partial class ZorGm
         set => State.SimulatePlatform = value;
     }
 
+    /// <summary>
+    /// The platform the client acts for: the one it runs on, or, on a desktop, the one it poses as
+    /// through <see cref="SimulatePlatform"/>, so its store and platform choices are the published game's.
+    /// </summary>
+    internal static RuntimePlatform PublishedPlatform => Application.Platform != RuntimePlatform.Desktop
+        ? Application.Platform
+        : SimulatePlatform switch { 1 => RuntimePlatform.IOS, 2 => RuntimePlatform.Android, _ => RuntimePlatform.Desktop };
+
     public static long PlayerId
     {
         get => State.PlayerId;
@@ -149,7 +157,7 @@ public partial class ZorGm
     {
         // The id comes from the tracker, so it is escaped rather than trusted to be a plain number.
         string id = Uri.EscapeDataString(GameSettings?.AppStoreId ?? "");
-        Application.OpenUrl(Application.Platform == RuntimePlatform.Android
+        Application.OpenUrl(PublishedPlatform == RuntimePlatform.Android
             ? "https://play.google.com/store/apps/details?id=" + id
             : "https://apps.apple.com/app/id" + id);
     }

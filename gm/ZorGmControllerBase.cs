@@ -169,7 +169,7 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         }
     }
 
-    string StoreId() => Application.Platform switch
+    string StoreId() => ZorGm.PublishedPlatform switch
     {
         RuntimePlatform.Android => Application.Identifier,
         RuntimePlatform.IOS => _gameSettings.AppStoreId,
@@ -178,7 +178,8 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
 
     /// <summary>
     /// The server-certificate rule of the process. A chain whose only fault is a revocation status that
-    /// cannot be told is accepted; any other chain fault gets one more build that checks revocation online.
+    /// cannot be told is accepted; any other chain fault gets one more build that checks revocation online,
+    /// with up to a minute to fetch what it needs, and the certificate is refused when that build fails.
     /// The rule runs on the network's thread, never the main thread, so even the slow online check stalls no frame.
     /// </summary>
     internal static bool RemoteCertificateValidationCallback(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors sslPolicyErrors)
@@ -187,7 +188,9 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         if (sslPolicyErrors != SslPolicyErrors.RemoteCertificateChainErrors || certificate is null || chain is null) return false;
         foreach (var status in chain.ChainStatus)
         {
-            if (status.Status == X509ChainStatusFlags.RevocationStatusUnknown) continue;
+            // A revocation server that cannot be reached leaves the status unknown; on this platform that
+            // comes with the offline flag as well, and it is the same fact.
+            if ((status.Status & ~(X509ChainStatusFlags.RevocationStatusUnknown | X509ChainStatusFlags.OfflineRevocation)) == 0) continue;
             chain.ChainPolicy.RevocationFlag = X509RevocationFlag.EntireChain;
             chain.ChainPolicy.RevocationMode = X509RevocationMode.Online;
             chain.ChainPolicy.UrlRetrievalTimeout = TimeSpan.FromMinutes(1);

@@ -153,39 +153,58 @@ public sealed class HostTests
 
     public static TheoryData<string, bool> Certificates => new()
     {
-        { "trusted", true },
-        { "self-signed", false },
-        { "wrong host", false },
+        { "no errors", true },
+        { "name mismatch", false },
+        { "untrusted root", false },
         { "revocation unknown only", true },
+        { "issued by the local authority", true },
     };
 
     [Theory]
     [MemberData(nameof(Certificates))]
     public void The_certificate_rule_accepts_only_a_sound_chain_for_the_right_host(string certificate, bool accepted)
     {
-        using var key = ECDsa.Create();
-        using var made = new CertificateRequest("CN=127.0.0.1", key, HashAlgorithmName.SHA256)
-            .CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1));
+        using var authorityKey = ECDsa.Create();
+        var authorityRequest = new CertificateRequest("CN=Local Test Authority " + Guid.NewGuid().ToString("N"), authorityKey, HashAlgorithmName.SHA256);
+        authorityRequest.CertificateExtensions.Add(new X509BasicConstraintsExtension(true, false, 0, true));
+        using var authority = authorityRequest.CreateSelfSigned(DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(2));
+        using var leafKey = ECDsa.Create();
+        var leafRequest = new CertificateRequest("CN=127.0.0.1", leafKey, HashAlgorithmName.SHA256);
+        // A revocation list nobody serves: asking for it can only find its status unknown.
+        leafRequest.CertificateExtensions.Add(CertificateRevocationListBuilder.BuildCrlDistributionPointExtension(["http://127.0.0.1:9/none.crl"]));
+        using var leaf = leafRequest.Create(authority, DateTimeOffset.UtcNow.AddDays(-1), DateTimeOffset.UtcNow.AddDays(1), [1, 2, 3]);
+
         using var chain = new X509Chain();
+        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
+        chain.ChainPolicy.CustomTrustStore.Add(authority);
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         var errors = SslPolicyErrors.None;
         switch (certificate)
         {
-            case "self-signed":
-                chain.Build(made);
-                errors = SslPolicyErrors.RemoteCertificateChainErrors;
-                break;
-            case "wrong host":
+            case "name mismatch":
+                chain.Build(leaf);
                 errors = SslPolicyErrors.RemoteCertificateNameMismatch;
                 break;
+            case "untrusted root":
+                chain.ChainPolicy.TrustMode = X509ChainTrustMode.System;
+                chain.ChainPolicy.CustomTrustStore.Clear();
+                Assert.False(chain.Build(leaf));
+                errors = SslPolicyErrors.RemoteCertificateChainErrors;
+                break;
             case "revocation unknown only":
-                // A chain that the authority vouches for but whose revocation list cannot be fetched.
-                chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-                chain.ChainPolicy.CustomTrustStore.Add(made);
-                chain.Build(made);
-                errors = chain.ChainStatus.Length == 0 ? SslPolicyErrors.None : SslPolicyErrors.RemoteCertificateChainErrors;
+                chain.ChainPolicy.RevocationMode = X509RevocationMode.Online;
+                chain.ChainPolicy.RevocationFlag = X509RevocationFlag.EndCertificateOnly;
+                chain.ChainPolicy.UrlRetrievalTimeout = TimeSpan.FromSeconds(2);
+                chain.Build(leaf);
+                Assert.NotEmpty(chain.ChainStatus);
+                Assert.All(chain.ChainStatus, s => Assert.True(
+                    (s.Status & ~(X509ChainStatusFlags.RevocationStatusUnknown | X509ChainStatusFlags.OfflineRevocation)) == 0, s.Status.ToString()));
+                errors = SslPolicyErrors.RemoteCertificateChainErrors;
+                break;
+            case "issued by the local authority":
+                Assert.True(chain.Build(leaf));
                 break;
         }
-        Assert.Equal(accepted, ZorGmControllerBase.RemoteCertificateValidationCallback(this, made, chain, errors));
+        Assert.Equal(accepted, ZorGmControllerBase.RemoteCertificateValidationCallback(this, leaf, chain, errors));
     }
 }

@@ -10,6 +10,7 @@ public sealed class LocalTracker : IDisposable
 {
     public const int GameId = 4242;
     public const string Secret = "the-test-game-secret-9f2c";
+    public const string RemoteSettings = """{"lives":3,"speed":1.5,"hard":true,"greeting":"hi"}""";
 
     readonly string _data = Directory.CreateTempSubdirectory("gm-tracker-").FullName;
 
@@ -27,6 +28,7 @@ public sealed class LocalTracker : IDisposable
                         SecretKey = Secret,
                         GameSettings = JsonDocument.Parse("""{"appStoreId":"tracker.store.id","trackProgress":true}""").RootElement,
                         AbTest = new AbTestConfig { Id = 3, Groups = 2 },
+                        Settings = JsonDocument.Parse(RemoteSettings).RootElement,
                     },
                 ],
             },

@@ -112,3 +112,40 @@ public sealed class TrackerInitializationTests : IDisposable
         Assert.DoesNotContain(log.Texts, l => l.Contains(wrong) || l.Contains(LocalTracker.Secret));
     }
 }
+
+/// <summary>Remote settings as the tracker sends them, and as an offline start finds them again.</summary>
+public sealed class TrackerRemoteSettingsTests : IDisposable
+{
+    readonly LocalTracker _tracker = new();
+
+    public void Dispose() => _tracker.Dispose();
+
+    static (RemoteInt lives, RemoteFloat speed, RemoteBool hard, RemoteString greeting) Variables() =>
+        (new RemoteInt("lives", 1), new RemoteFloat("speed", 1f), new RemoteBool("hard", false), new RemoteString("greeting", "hello"));
+
+    [Fact]
+    public void Settings_from_the_tracker_fill_the_variables_are_stored_as_received_and_serve_an_offline_start()
+    {
+        string folder;
+        using (var run = _tracker.Client())
+        {
+            folder = run.Folder;
+            var (lives, speed, hard, greeting) = Variables();
+            _ = new ZorGm(new ZorGmGameSettings("local", false, false, false));
+            ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
+            run.RunUntil(() => ZorGm.RemoteSettings.IsRemoteSettingsReceived);
+
+            Assert.Equal((3, 1.5f, true, "hi"), ((int)lives, (float)speed, (bool)hard, (string)greeting));
+            Assert.Equal(LocalTracker.RemoteSettings, run.Store.GetString("settings"));
+        }
+
+        using var offline = new ClientRun(folder, online: false);
+        var again = Variables();
+        _ = new ZorGm(new ZorGmGameSettings("local", false, false, false));
+        ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
+        offline.Host.Run(0.5);
+
+        Assert.True(ZorGm.RemoteSettings.IsInitialized);
+        Assert.Equal((3, 1.5f, true, "hi"), ((int)again.lives, (float)again.speed, (bool)again.hard, (string)again.greeting));
+    }
+}
