@@ -16,6 +16,12 @@ public sealed class AppSettings
     public const string FileName = "greenwave.settings.json";
     public const string SecretVariable = "GREENWAVE_SECRET_KEY";
 
+    /// <summary>
+    /// The platform the desktop build poses as, as the client numbers them: 2 for Android (the default),
+    /// 1 for iOS, 0 for none. The client's platform id, store id and store page follow from it.
+    /// </summary>
+    public int SimulatePlatform { get; init; } = 2;
+
     /// <summary>The host component's saved fields.</summary>
     public JsonObject Host { get; init; } = new();
     public EmbeddedTrackerSettings EmbeddedTracker { get; init; } = new();

@@ -12,7 +12,9 @@ public static class ClientHost
 {
     public const string ObjectName = "Zorbit GM";
 
-    public static SceneList InEveryScene(SceneList scenes, string hostRecord)
+    public static SceneList InEveryScene(SceneList scenes, string hostRecord) => InEveryScene<ZorGmController>(scenes, hostRecord);
+
+    public static SceneList InEveryScene<THost>(SceneList scenes, string hostRecord) where THost : ZorGmControllerBase, new()
     {
         var withHost = new SceneList();
         for (int i = 0; i < scenes.Count; i++)
@@ -21,15 +23,19 @@ public static class ClientHost
             withHost.Add(scene.Name, () =>
             {
                 scene.Build();
-                Place(hostRecord);
+                Place<THost>(hostRecord);
             });
         }
         return withHost;
     }
 
-    static void Place(string hostRecord)
+    static void Place<THost>(string hostRecord) where THost : ZorGmControllerBase, new()
     {
-        var host = new GameObject(ObjectName).AddComponent<ZorGmController>();
+        var hostObject = new GameObject(ObjectName);
+        var host = hostObject.AddComponent<THost>();
+        // What the game shows of the client lives on the host's object, so it goes wherever the host goes.
+        hostObject.AddComponent<UpdatePanel>();
+        hostObject.AddComponent<ClientStatusLine>();
         if (!JsonRecord.TryReadInto(host, hostRecord, out var error))
             Log.Error($"The client host's values cannot be read ({error}); the client will not register.");
     }

@@ -21,6 +21,9 @@ public sealed class ClientSetup : IDisposable
         _starting = starting;
     }
 
+    /// <summary>A setup for a tracker that is already there.</summary>
+    public static ClientSetup With(AppSettings settings, ClientTracker tracker) => new(settings, Task.FromResult(tracker));
+
     public static ClientSetup Start(CommandLine options, AppSettings settings)
     {
         if (options.Offline) return new(settings, Task.FromResult(ClientTracker.Offline()));
@@ -50,7 +53,10 @@ public sealed class ClientSetup : IDisposable
     public EngineOptions Apply(EngineOptions options) => options with { TrustedAuthorityFile = Tracker.AuthorityFile };
 
     /// <summary>The game's scenes, each with the client's host in it.</summary>
-    public SceneList WithHost(SceneList scenes) => ClientHost.InEveryScene(scenes, _settings.HostRecord(Tracker.SecretKey));
+    public SceneList WithHost(SceneList scenes) => WithHost<ZorbitGames.ZorGmController>(scenes);
+
+    public SceneList WithHost<THost>(SceneList scenes) where THost : ZorbitGames.ZorGmControllerBase, new() =>
+        ClientHost.InEveryScene<THost>(scenes, _settings.HostRecord(Tracker.SecretKey));
 
     /// <summary>
     /// Points the client of the current run at the tracker before the host starts it (without a tracker
@@ -59,6 +65,7 @@ public sealed class ClientSetup : IDisposable
     public void Prepare()
     {
         ZorFacebookController.Sdk = new DesktopFacebookSdk(_settings.Facebook.ApplicationId);
+        ZorGm.SimulatePlatform = _settings.SimulatePlatform;
         if (Tracker.Url is { } url) ZorGm.ZorGmTrackerUrl = url;
         else Device.Services.Reachability = new ScriptedReachability(NetworkReachability.NotReachable);
     }

@@ -1,0 +1,177 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using App;
+using Engine;
+using GreenWave.Tracker;
+using GreenWave.Tracker.Configuration;
+using ZorbitGames;
+using ZorbitGM;
+
+namespace App.Tests;
+
+/// <summary>
+/// The client as the app places it in a scene, against a real tracker: what the player sees of it, the
+/// update panel and the status line.
+/// </summary>
+public sealed class ClientHostTests : IDisposable
+{
+    const int GameId = 4242;
+    const string Secret = "host-test-secret-31d0";
+    const string Settings = """
+        {"idfaAuthenticationOnInitialize":true,"idfaAuthorizationInterval":3,"idfaAuthorizationInitialThreshold":1,
+         "idfaAuthorizationEnabled":true,"idfaAuthorizationWithCustomUi":false}
+        """;
+
+    readonly string _data = Directory.CreateTempSubdirectory("greenwave-host-").FullName;
+    readonly RunningTracker _tracker;
+
+    public ClientHostTests()
+    {
+        _tracker = TrackerServer.StartAsync(new TrackerOptions
+        {
+            Config = new TrackerConfig
+            {
+                Games =
+                [
+                    new GameConfig
+                    {
+                        GameId = GameId,
+                        SecretKey = Secret,
+                        GameSettings = JsonDocument.Parse("""{"minClientVersion":9.5,"appStoreId":"com.zorbit.greenwave"}""").RootElement,
+                        Settings = JsonDocument.Parse(Settings).RootElement,
+                    },
+                ],
+            },
+            DataDirectory = Path.Combine(_data, "tracker"),
+            Url = "https://127.0.0.1:0",
+            Logging = _ => { },
+        }).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        _tracker.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    HeadlessHost Run() => Run<ZorGmController>();
+
+    HeadlessHost Run<THost>(ILogSink? listener = null) where THost : ZorGmControllerBase, new()
+    {
+        var settings = new AppSettings
+        {
+            Host = JsonNode.Parse($$$"""{"_gameId":{{{GameId}}},"_secretKey":"","_gameSettings":{"PersistentProgressEnabled":true}}""")!.AsObject(),
+            Facebook = new AppSettings.FacebookSettings { ApplicationId = "test-app" },
+        };
+        var client = ClientSetup.With(settings, ClientTracker.External(_tracker.BaseUrlText, _tracker.AuthorityPath, Secret));
+        var host = new HeadlessHost(client.WithHost<THost>(new SceneList().Add("level", () => { })), storePath: Path.Combine(_data, "store.db"),
+            frameDelta: 0.1f, dataFolder: _data, configure: o => client.Apply(AppOptions.Named(o)));
+        client.Prepare();
+        Device.Services.Reachability = new ScriptedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
+        if (listener is not null) Log.AddSink(listener);
+        host.LoadScene(0);
+        return host;
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds; while a request is out the clock stands still, so the
+    /// tracker's answer, not the speed of the loop, decides. The wall-clock guard only stops a hung test.
+    /// </summary>
+    static void StepUntil(HeadlessHost host, Func<bool> condition)
+    {
+        var guard = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (guard.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("The client never got there.");
+            host.Step(host.Runtime.WebRequestsInFlight > 0 ? 0f : 0.02f);
+        }
+    }
+
+    [Fact]
+    public void A_required_update_opens_the_panel_whose_button_opens_the_store_page()
+    {
+        Log.Expect("Min Client Version requirement does NOT satisfied!");
+        using var host = Run();
+        var panel = EngineObject.FindFirstObjectByType<UpdatePanel>()!;
+        Assert.False(panel.IsShown);
+
+        StepUntil(host, () => panel.IsShown);
+        panel.Button!.OnClick!();
+
+        Assert.Equal(["https://play.google.com/store/apps/details?id=com.zorbit.greenwave"], host.UrlOpener.Opened);
+        var status = EngineObject.FindFirstObjectByType<ClientStatusLine>()!;
+        host.Step();
+        Assert.Equal($"client: Initialized · player {ZorGm.PlayerId} · ready", status.Text);
+        Assert.Contains(host.Runtime.Overlay.Commands, c => c.Text == "Zorbit Debug");
+    }
+
+    [Fact]
+    public void The_client_starts_in_the_order_its_services_rely_on()
+    {
+        Log.Expect("Min Client Version requirement does NOT satisfied!");
+        var order = RecordingHost.Order = new List<string>();
+        try
+        {
+            using var host = Run<RecordingHost>(new OrderSink(order));
+            StepUntil(host, () => order.Contains("update check"));
+        }
+        finally { RecordingHost.Order = null; }
+
+        // The Facebook bridge asks whether authorization is needed as soon as its SDK answers, the frame
+        // after the start; the host's own attempt comes once it is initialized, right before the update check.
+        Assert.Equal(
+        [
+            "construction", "creation", "start-up operations", "start-up: Facebook", "first run", "authorization attempt",
+            "facade initialized, remote settings already taken: True",
+            "remote settings ready a physics step later", "host initialized", "authorization attempt", "update check",
+        ], order);
+    }
+
+    /// <summary>The host as the game places it, telling when it is built, created and first run.</summary>
+    public sealed class RecordingHost : ZorGmControllerBase
+    {
+        [ThreadStatic] public static List<string>? Order;
+        double _facadeReadyAt;
+
+        public RecordingHost() => Order?.Add("construction");
+
+        protected override void OnAwake()
+        {
+            Order?.Add("creation");
+            base.OnAwake();
+        }
+
+        protected override void Start()
+        {
+            Order?.Add("first run");
+            // Added before the host starts the facade, so it runs after every handler the client's own services added.
+            ZorGm.Initialized += (_, _) =>
+            {
+                _facadeReadyAt = EngineRuntime.Current.Time.RealTimeSinceStart;
+                Order?.Add("facade initialized, remote settings already taken: " + ZorGm.RemoteSettings.IsRemoteSettingsReceived);
+            };
+            ZorGm.RemoteSettings.Initialized += _ =>
+            {
+                var time = EngineRuntime.Current.Time;
+                bool later = time.RealTimeSinceStart - _facadeReadyAt >= time.FixedDeltaTime - 1e-6;
+                Order?.Add(later ? "remote settings ready a physics step later" : "remote settings ready too soon");
+            };
+            ZorGmControllerBase.Initialized += () => Order?.Add("host initialized");
+            base.Start();
+        }
+
+        // Runs with the client's start-up operations, after the first scene's components were created.
+        [StartupOperation]
+        static void MarkStartupOperations() => Order?.Add("start-up operations");
+    }
+
+    sealed class OrderSink(List<string> order) : ILogSink
+    {
+        public void Write(LogSeverity severity, ReadOnlySpan<char> line)
+        {
+            if (line.EndsWith("Initializing Facebook SDK")) order.Add("start-up: Facebook");
+            else if (line.EndsWith("Request Authorization is ONLY avaliable in iOS")) order.Add("authorization attempt");
+            else if (line.Contains("] : ClientVersion: ", StringComparison.Ordinal)) order.Add("update check");
+        }
+    }
+}
