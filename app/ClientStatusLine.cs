@@ -11,13 +11,16 @@ namespace App;
 /// </summary>
 public sealed class ClientStatusLine : Component
 {
-    static readonly GuiStyle Style = new() { FontSize = 18, TextColor = new Color(1f, 1f, 1f, 0.9f) };
+    static readonly GuiStyle Style = new() { FontSize = 18, TextColor = new Color(1f, 1f, 1f, 0.95f) };
+    static readonly Color Backdrop = new(0f, 0f, 0f, 0.5f);
 
     public string Text { get; private set; } = "";
 
     protected override void OnGui()
     {
         Text = Describe();
+        // A dark strip behind the line keeps it readable over a bright road or sky.
+        DebugOverlay.Box(new Rect(332f, Screen.Height - 122f, 8.7f * Text.Length + 16f, 28f), Backdrop);
         DebugOverlay.Label(new Rect(340f, Screen.Height - 118f, 700f, 30f), Text, Style);
     }
 
