@@ -1,3 +1,4 @@
+using System.Reflection;
 using Engine;
 
 namespace App;
@@ -7,11 +8,18 @@ public static class AppOptions
 {
     public const string Identifier = "com.zorbit.greenwave";
 
+    /// <summary>
+    /// The application's version, a single decimal number such as "1.0", from the assembly's informational
+    /// version (the project's Version); a build stamp after a "+" is not part of it.
+    /// </summary>
+    public static string AppVersion { get; } =
+        (typeof(AppOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0").Split('+')[0];
+
     /// <summary>The options with this application's identity, and its start-up operations switched on.</summary>
     public static EngineOptions Named(EngineOptions options) => options with
     {
         Identifier = Identifier,
-        Version = "1.0",
+        Version = AppVersion,
         ProductName = "Green Wave",
         RunMarkedStartupOperations = true,
     };
