@@ -14,7 +14,7 @@ public static class Log
     /// <summary>The sinks for lines logged where no engine runs; a run built without sinks of its own starts with these.</summary>
     internal static ILogSink[] SinksOutsideRuns => Volatile.Read(ref _sinksOutsideRuns);
 
-    [ThreadStatic] static List<LogCapture>? _captures;
+    [ThreadStatic] static CaptureSet? _captures;
 
     public static void Info(string? line) => Write(LogSeverity.Information, line);
     public static void Warning(string? line) => Write(LogSeverity.Warning, line);
@@ -40,11 +40,11 @@ public static class Log
 
     static void Write(LogSeverity severity, ReadOnlySpan<char> line, string? text)
     {
-        var captures = _captures;
-        if (captures is not null && captures.Count > 0)
+        var captures = _captures?.Items;
+        if (captures is { Length: > 0 })
         {
             text ??= line.ToString();
-            for (int i = 0; i < captures.Count; i++)
+            for (int i = 0; i < captures.Length; i++)
                 captures[i].Add(severity, text);
         }
         var sinks = EngineRuntime.CurrentOrNull?.LogSinks ?? SinksOutsideRuns;
@@ -73,11 +73,31 @@ public static class Log
         lock (Gate) _sinksOutsideRuns = change(_sinksOutsideRuns);
     }
 
-    /// <summary>Records the lines written on this thread until the capture is disposed.</summary>
+    /// <summary>
+    /// Records the lines written on this thread until the capture is disposed. It may be disposed on
+    /// another thread: a test framework may end a test on another thread than it began it on.
+    /// </summary>
     public static LogCapture Capture()
     {
-        var capture = new LogCapture(c => _captures?.Remove(c));
-        (_captures ??= new List<LogCapture>()).Add(capture);
+        var set = _captures ??= new CaptureSet();
+        var capture = new LogCapture(set.Remove);
+        set.Add(capture);
         return capture;
+    }
+
+    /// <summary>One thread's open captures; the writing thread reads them without a lock.</summary>
+    sealed class CaptureSet
+    {
+        public volatile LogCapture[] Items = [];
+
+        public void Add(LogCapture capture)
+        {
+            lock (this) Items = [.. Items, capture];
+        }
+
+        public void Remove(LogCapture capture)
+        {
+            lock (this) Items = Items.Where(c => c != capture).ToArray();
+        }
     }
 }

@@ -15,6 +15,7 @@ public sealed class ErrorWatch
     readonly LogCapture _log = Log.Capture();
     readonly List<(string text, int from)> _expected = new();
     int _holders;
+    bool _released;
 
     /// <summary>
     /// Opens the watch of this thread, or joins the one already open; the last holder to let go checks it.
@@ -22,7 +23,9 @@ public sealed class ErrorWatch
     /// </summary>
     public static IDisposable Hold()
     {
-        var watch = _current ??= new ErrorWatch();
+        // A watch let go on another thread is still this thread's current one; it is done, so start anew.
+        if (_current is null || _current._released) _current = new ErrorWatch();
+        var watch = _current;
         watch._holders++;
         return new Holder(watch);
     }
@@ -37,7 +40,8 @@ public sealed class ErrorWatch
     void Release()
     {
         if (--_holders > 0) return;
-        _current = null;
+        _released = true;
+        if (_current == this) _current = null;
         _log.Dispose();
         Check();
     }
@@ -74,7 +78,6 @@ public sealed class ErrorWatch
         {
             if (_released) return;
             _released = true;
-            if (_current != watch) throw new InvalidOperationException("The error watch is let go on another thread than the one it watches.");
             watch.Release();
         }
     }

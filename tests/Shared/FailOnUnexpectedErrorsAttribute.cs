@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 using Xunit.Sdk;
 
@@ -10,15 +11,17 @@ namespace TestSupport;
 [AttributeUsage(AttributeTargets.Assembly)]
 public sealed class FailOnUnexpectedErrorsAttribute : BeforeAfterTestAttribute
 {
-    // The watch of one test lives between these two calls, which xunit makes on the test's thread.
-    [ThreadStatic] static IDisposable? _hold;
+    // The watch of one test lives between these two calls. xunit begins a test on the thread that runs it
+    // but may end it on another, so the watch is found again by the test method (the rows of one method
+    // never run at the same time) rather than by the thread.
+    static readonly ConcurrentDictionary<MethodInfo, IDisposable> Holds = new();
 
-    public override void Before(MethodInfo methodUnderTest) => _hold = ErrorWatch.Hold();
+    public override void Before(MethodInfo methodUnderTest) => Holds[methodUnderTest] = ErrorWatch.Hold();
 
     public override void After(MethodInfo methodUnderTest)
     {
-        var hold = _hold ?? throw new InvalidOperationException($"{methodUnderTest.Name} ended on another thread than it began; its log was not watched.");
-        _hold = null;
+        if (!Holds.TryRemove(methodUnderTest, out var hold))
+            throw new InvalidOperationException($"{methodUnderTest.Name} ended without having begun; its log was not watched.");
         hold.Dispose();
     }
 }
