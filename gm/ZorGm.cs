@@ -36,6 +36,7 @@ public partial class ZorGm
     {
         // Reporting, live tuning and progress tracking are created here, in that order, as they arrive.
         State.GameSettings = gameSettings;
+        State.LiveTune = new ZorGmLiveTune();
     }
 
     static ZorGmState State => ZorGmState.Current;
@@ -102,6 +103,8 @@ public partial class ZorGm
     }
 
     public static bool IsInitialized => PlayerId != 0;
+
+    public static ZorGmLiveTune? LiveTune => State.LiveTune;
 
     /// <summary>The run's one remote settings provider, made on the first read, which subscribes it to the facade's events.</summary>
     public static ZorRemoteSettingsProvider RemoteSettings => State.RemoteSettings ??= new ZorGmRemoteSettings();

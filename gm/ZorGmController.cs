@@ -8,4 +8,6 @@ public sealed class ZorGmController : ZorGmControllerBase
     protected override void OnApplicationPause(bool paused) => base.OnApplicationPause(paused);
 
     protected override void OnApplicationFocus(bool hasFocus) => base.OnApplicationFocus(hasFocus);
+
+    protected override void OnQualitySettingsApplied(int qualitySetting) => base.OnQualitySettingsApplied(qualitySetting);
 }

@@ -80,6 +80,12 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
         var settings = new ZorGmGameSettings(StoreId(), _gameSettings.LegacyMarketingEnabled, _gameSettings.SubscriptionEnabled,
             _gameSettings.PersistentProgressEnabled);
         _ = new ZorGm(settings);
+        ZorGm.LiveTune!.QualitySettingsApplied += OnQualitySettingsApplied;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (ZorGm.LiveTune is { } liveTune) liveTune.QualitySettingsApplied -= OnQualitySettingsApplied;
     }
 
     protected override void Start()
@@ -115,6 +121,25 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
     {
         if (ZorGm.Config is { } config) config.LastActiveAt = WallClock.UtcNow;
         Host.Value.ApplicationQuit?.Invoke();
+    }
+
+    /// <summary>
+    /// Scales the scene's resolution by (setting + 8) / 18 of the resolution tuning began with, so
+    /// setting 10 keeps it and setting 1 halves it.
+    /// </summary>
+    protected virtual void OnQualitySettingsApplied(int qualitySetting)
+    {
+        float multiplier = (float)(qualitySetting + 8) / 18f;
+        Log.Debug("QualitySetting: " + qualitySetting.ToString(CultureInfo.InvariantCulture)
+                  + "Multiplier: " + multiplier.ToString(CultureInfo.InvariantCulture), "ApplyQualitySettings");
+        var liveTune = ZorGm.LiveTune!;
+        int width = (int)MathF.Round((float)(multiplier * liveTune.InitialWidth), MidpointRounding.ToEven);
+        int height = (int)MathF.Round((float)(multiplier * liveTune.InitialHeight), MidpointRounding.ToEven);
+        Screen.SetResolution(width, height, true);
+        Log.Debug("Resolution is set. W: " + width.ToString(CultureInfo.InvariantCulture) + ", H: " + height.ToString(CultureInfo.InvariantCulture));
+        if (width == liveTune.InitialWidth && height == liveTune.InitialHeight) return;
+        Log.Debug("Resolution is changed!");
+        RaiseResolutionChanged(width, height);
     }
 
     /// <summary>Runs the action once the host is initialized: now, or when it becomes so.</summary>
