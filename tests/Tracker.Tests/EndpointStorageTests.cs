@@ -40,10 +40,15 @@ public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture
     {
         var answer = await tracker.AnswerAsync("performance",
             [new("deviceModel", "Phone X"), new("deviceOs", "Android 14"), new("qualitySetting", "3"), new("initialFps", "-1"), new("finalFps", "58")]);
+        await tracker.AnswerAsync("performance",
+            [new("deviceModel", "Phone Y"), new("deviceOs", "Android 13"), new("qualitySetting", "9"), new("initialFps", "40"), new("finalFps", "44")]);
 
         Assert.Equal(0, (int)answer["ServerReturnCode"]!);
-        var report = Assert.Single((await tracker.AdminAsync($"games/{TrackerFixture.GameId}/performance"))!.AsArray())!;
+        var report = Assert.Single((await tracker.AdminAsync($"games/{TrackerFixture.GameId}/performance?deviceModel=Phone%20X"))!.AsArray())!;
         Assert.Equal(("Phone X", 3, -1, 58), ((string)report["device_model"]!, (int)report["quality_setting"]!, (int)report["initial_fps"]!, (int)report["final_fps"]!));
+        var all = (await tracker.AdminAsync($"games/{TrackerFixture.GameId}/performance"))!.AsArray();
+        Assert.Equal(["Phone X", "Phone Y"], all.Select(row => (string)row!["device_model"]!));
+        Assert.Empty((await tracker.AdminAsync($"games/{TrackerFixture.GameId}/performance?deviceModel=Phone%20Z"))!.AsArray());
     }
 
     [Fact]

@@ -40,9 +40,12 @@ static class AdminEndpoints
         });
         admin.MapGet("/games/{gameId:int}/confirmations", async (int gameId) => Results.Json(await writer.RunAsync(db =>
             Rows(db, "SELECT key, confirmed_ms FROM confirmations WHERE game_id = $game ORDER BY confirmed_ms, key", ("$game", gameId)))));
-        admin.MapGet("/games/{gameId:int}/performance", async (int gameId) => Results.Json(await writer.RunAsync(db =>
-            Rows(db, "SELECT device_model, device_os, quality_setting, initial_fps, final_fps, received_ms FROM performance WHERE game_id = $game ORDER BY id",
-                ("$game", gameId)))));
+        // The reports of one device model tell what the tracker should answer that model as its quality setting.
+        admin.MapGet("/games/{gameId:int}/performance", async (int gameId, string? deviceModel) => Results.Json(await writer.RunAsync(db =>
+            Rows(db, """
+                SELECT device_model, device_os, quality_setting, initial_fps, final_fps, received_ms FROM performance
+                WHERE game_id = $game AND ($model IS NULL OR device_model = $model) ORDER BY id
+                """, ("$game", gameId), ("$model", deviceModel)))));
         admin.MapGet("/counts", async () => Results.Json(await writer.RunAsync(db =>
             Schema.Tables.ToDictionary(table => table, table => db.Scalar<long>($"SELECT count(*) FROM {table}")))));
         admin.MapGet("/faults", () => Results.Json(faults.Current, TrackerConfig.JsonOptions));
