@@ -14,6 +14,7 @@ public sealed class ClientSetup : IDisposable
     readonly AppSettings _settings;
     readonly Task<ClientTracker> _starting;
     ClientTracker? _tracker;
+    int? _pinnedQuality;
 
     ClientSetup(AppSettings settings, Task<ClientTracker> starting)
     {
@@ -25,6 +26,13 @@ public sealed class ClientSetup : IDisposable
     public static ClientSetup With(AppSettings settings, ClientTracker tracker) => new(settings, Task.FromResult(tracker));
 
     public static ClientSetup Start(CommandLine options, AppSettings settings)
+    {
+        var setup = Started(options, settings);
+        setup._pinnedQuality = options.Quality;
+        return setup;
+    }
+
+    static ClientSetup Started(CommandLine options, AppSettings settings)
     {
         if (options.Offline) return new(settings, Task.FromResult(ClientTracker.Offline()));
         if (options.TrackerUrl is { } url)
@@ -60,7 +68,8 @@ public sealed class ClientSetup : IDisposable
 
     /// <summary>
     /// Points the client of the current run at the tracker before the host starts it (without a tracker
-    /// the device has no network, as far as the client can tell), and gives the Facebook bridge its SDK.
+    /// the device has no network, as far as the client can tell), gives the Facebook bridge its SDK, and
+    /// stores a quality setting the command line pins.
     /// </summary>
     public void Prepare()
     {
@@ -68,6 +77,8 @@ public sealed class ClientSetup : IDisposable
         ZorGm.SimulatePlatform = _settings.SimulatePlatform;
         if (Tracker.Url is { } url) ZorGm.ZorGmTrackerUrl = url;
         else Device.Services.Reachability = new ScriptedReachability(NetworkReachability.NotReachable);
+        // Stored the way tuning stores its final setting, so the client's own start-up applies it.
+        if (_pinnedQuality is { } quality) DeviceStore.SetInt(ZorGmLiveTune.QualitySettingKey, quality);
     }
 
     /// <summary>

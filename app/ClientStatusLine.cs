@@ -7,14 +7,37 @@ namespace App;
 
 /// <summary>
 /// One line in the debug overlay, beside the host's "Zorbit Debug" label, that shows what the client is
-/// doing: its initialization status, the player id once it has one, and whether the host is ready.
+/// doing: its initialization status, the player id once it has one, whether the host is ready, and the
+/// live tuner's quality setting with its source beside the frame rate the game reaches.
 /// </summary>
 public sealed class ClientStatusLine : Component
 {
     static readonly GuiStyle Style = new() { FontSize = 18, TextColor = new Color(1f, 1f, 1f, 0.95f) };
     static readonly Color Backdrop = new(0f, 0f, 0f, 0.5f);
 
+    float _countingSince = -1f;
+    int _framesCounted;
+
     public string Text { get; private set; } = "";
+
+    /// <summary>Frames per second of real time over the last whole second; 0 until one has passed.</summary>
+    public float FrameRate { get; private set; }
+
+    protected override void Update()
+    {
+        float now = Time.RealTimeSinceStart;
+        if (_countingSince < 0f)
+        {
+            _countingSince = now;
+            return;
+        }
+        _framesCounted++;
+        float elapsed = now - _countingSince;
+        if (elapsed < 1f) return;
+        FrameRate = _framesCounted / elapsed;
+        _framesCounted = 0;
+        _countingSince = now;
+    }
 
     protected override void OnGui()
     {
@@ -24,10 +47,15 @@ public sealed class ClientStatusLine : Component
         DebugOverlay.Label(new Rect(340f, Screen.Height - 118f, 700f, 30f), Text, Style);
     }
 
-    static string Describe()
+    string Describe()
     {
         string player = ZorGm.IsInitialized ? " · player " + ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture) : "";
         string host = ZorGmControllerBase.IsInitialized ? " · ready" : "";
-        return "client: " + ZorGm.Status + player + host;
+        string quality = ZorGm.LiveTune is { } tuner
+            ? " · quality " + tuner.CurrentQualitySetting.ToString(CultureInfo.InvariantCulture)
+              + " (" + tuner.Source + (tuner.IsTuningCompleted ? ", final" : "") + ")"
+            : "";
+        string fps = " · " + FrameRate.ToString("0", CultureInfo.InvariantCulture) + " fps";
+        return "client: " + ZorGm.Status + player + host + quality + fps;
     }
 }

@@ -22,6 +22,8 @@ public sealed class CommandLine
           --tracker URL       register with the tracker service at URL (https) instead of the embedded one
           --tracker-ca FILE   with --tracker: trust the certificate authority in FILE for it
           --offline           start no tracker; the client waits for a network as a device without one would
+          --quality N         store quality setting N (1 to 10) as this device's final one before the client starts,
+                              so the scene is drawn at (N + 8) / 18 of the window's resolution and tuning is over
           --help              show this text
         """;
 
@@ -37,6 +39,7 @@ public sealed class CommandLine
     public string? TrackerUrl { get; private set; }
     public string? TrackerAuthority { get; private set; }
     public bool Offline { get; private set; }
+    public int? Quality { get; private set; }
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -137,6 +140,17 @@ public sealed class CommandLine
                 case "--offline":
                     options.Offline = true;
                     break;
+                case "--quality":
+                {
+                    if (Value("a quality setting", ref error) is not { } text) return null;
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int quality) || quality is < 1 or > 10)
+                    {
+                        error = $"--quality needs a quality setting from 1 to 10, not '{text}'.";
+                        return null;
+                    }
+                    options.Quality = quality;
+                    break;
+                }
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;
