@@ -24,11 +24,13 @@ public sealed class LiveTuneStartupTests
             advertisingIdSent: false);
     }
 
-    static SceneList WithHost() => new SceneList().Add("level", () =>
+    static SceneList WithHost() => new SceneList().Add("level", PlaceHost).Add("next level", PlaceHost);
+
+    static void PlaceHost()
     {
         var host = new GameObject("Zorbit GM").AddComponent<ZorGmController>();
         JsonRecord.TryReadInto(host, """{"_gameId":7,"_secretKey":"s"}""", out _);
-    });
+    }
 
     /// <summary>The facade alone, online, answered by the test.</summary>
     static ClientRun Facade()
@@ -88,6 +90,30 @@ public sealed class LiveTuneStartupTests
         Assert.DoesNotContain(log.Texts, line => line.Contains("QualitySetting from Server") || line.Contains("Average FPS")
                                                  || line.Contains("PerformanceReport"));
         Assert.Equal(stored, run.Store.GetInt(ZorGmLiveTune.QualitySettingKey));
+    }
+
+    [Fact]
+    public void The_host_scales_the_resolution_until_it_is_destroyed_and_a_later_copy_of_it_changes_nothing()
+    {
+        using var run = new ClientRun(online: false, scenes: WithHost());
+        run.Host.Step();
+        Answer(qualitySetting: null);
+        PassPhysicsStep(run);
+        var tuner = ZorGm.LiveTune!;
+        var changes = new List<(int, int)>();
+        ZorGmControllerBase.ResolutionChanged += (w, h) => changes.Add((w, h));
+
+        // The next level's copy of the host removes itself, and with it none of the first one's handlers.
+        SceneManager.LoadScene(1);
+        run.Host.Step(2);
+        tuner.ApplyConfig(1);
+        Assert.Equal([(640, 360)], changes);
+
+        EngineObject.Destroy(ZorGmControllerBase.Instance!.GameObject);
+        run.Host.Step();
+        tuner.ApplyConfig(10);
+        Assert.Equal((640, 360), (Screen.Width, Screen.Height));
+        Assert.Single(changes);
     }
 
     [Fact]
