@@ -36,8 +36,8 @@ public static class ClientHost
         // What the game shows of the client lives on the host's object, so it goes wherever the host goes.
         hostObject.AddComponent<UpdatePanel>();
         hostObject.AddComponent<ClientStatusLine>();
-        hostObject.AddComponent<LiveTuneSnapshots>();
         if (!JsonRecord.TryReadInto(host, hostRecord, out var error))
             Log.Error($"The client host's values cannot be read ({error}); the client will not register.");
+        hostObject.AddComponent<LiveTuneSnapshots>();
     }
 }
