@@ -101,7 +101,7 @@ public sealed class ClientHostTests : IDisposable
         Assert.Equal(["https://play.google.com/store/apps/details?id=com.zorbit.greenwave"], host.UrlOpener.Opened);
         var status = EngineObject.FindFirstObjectByType<ClientStatusLine>()!;
         host.Step();
-        Assert.Equal($"client: Initialized · player {ZorGm.PlayerId} · ready", status.Text);
+        Assert.StartsWith($"client: Initialized · player {ZorGm.PlayerId} · ready · quality ", status.Text);
         Assert.Contains(host.Runtime.Overlay.Commands, c => c.Text == "Zorbit Debug");
     }
 
