@@ -31,6 +31,9 @@ public class ZorGmReporting
 
     internal ZorGmSessionReporting SessionReporting => _zorGmSessionReporting;
 
+    /// <summary>True while playing time or impressions are on their way to the tracker or a retry of them is waiting.</summary>
+    public bool IsSessionDeliveryPending => _zorGmSessionReporting.IsDeliveryPending;
+
     public void SaveAdWatched(ImpressionData impressionData) => _zorGmSessionReporting.SaveAdWatched(impressionData);
 
     public void SaveAdWatched(AdFormat adFormat) => _zorGmSessionReporting.SaveAdWatched(adFormat);

@@ -42,6 +42,8 @@ public class ZorGmSessionReporting : IDisposable
     // and the tracker keeps only the first record of a key.
     long _lastKeySeconds;
 
+    bool _isConfirming;
+
     public ZorGmSessionReporting()
     {
         _log = new ZorLog(nameof(ZorGmSessionReporting), DebugLevels.Debug);
@@ -87,6 +89,10 @@ public class ZorGmSessionReporting : IDisposable
         get => DeviceStore.GetInt(_durationKey, 0);
         private set => DeviceStore.SetInt(_durationKey, value);
     }
+
+    /// <summary>True while an upload or a confirmation is on its way or a retry of one is waiting.</summary>
+    public bool IsDeliveryPending => _isSessionDataUpdateInProgress || _isConfirming
+        || CoroutineController.Coroutines.ContainsKey(_retrySessionDataKey) || CoroutineController.Coroutines.ContainsKey(_retrySessionSuccessDataKey);
 
     static bool IsLegacy => ZorGm.GameSettings?.LegacyMarketingEnabled == true;
 
@@ -287,24 +293,32 @@ public class ZorGmSessionReporting : IDisposable
             _log.Error(NotInitializedMessage);
             yield break;
         }
-        string keys = UpdatedSessionDataKeyString;
-        var form = ZorGm.CreateRequest();
-        form.AddField("keys", keys);
-        _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
-        var request = WebRequest.Post(string.Format("{0}/updateSessionDataSuccess", ZorGm.ZorGmTrackerUrl), form);
-        request.Timeout = 10;
-        yield return request.SendWebRequest();
-
-        if (request.ResponseCode == 200)
+        _isConfirming = true;
+        try
         {
-            _log.Debug("UpdateSessionDataSuccess successful");
-            // Keys accepted while this confirmation was on its way were not in it, so they stay for the next one.
-            UpdatedSessionDataKeyString = WithoutKeys(UpdatedSessionDataKeyString, keys);
-            yield break;
+            string keys = UpdatedSessionDataKeyString;
+            var form = ZorGm.CreateRequest();
+            form.AddField("keys", keys);
+            _log.Debug("Sending UpdateSessionDataSuccess with: " + keys);
+            var request = WebRequest.Post(string.Format("{0}/updateSessionDataSuccess", ZorGm.ZorGmTrackerUrl), form);
+            request.Timeout = 10;
+            yield return request.SendWebRequest();
+
+            if (request.ResponseCode == 200)
+            {
+                _log.Debug("UpdateSessionDataSuccess successful");
+                // Keys accepted while this confirmation was on its way were not in it, so they stay for the next one.
+                UpdatedSessionDataKeyString = WithoutKeys(UpdatedSessionDataKeyString, keys);
+                yield break;
+            }
+            _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                request.ResponseCode, request.Error, request.Text));
+            CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey, false, true);
         }
-        _log.Error(string.Format(CultureInfo.InvariantCulture, "NotifyServer FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-            request.ResponseCode, request.Error, request.Text));
-        CoroutineController.DoAfterGivenTime(_retryInterval, NotifyServerWithKeys, _retrySessionSuccessDataKey, false, true);
+        finally
+        {
+            _isConfirming = false;
+        }
     }
 
     internal IEnumerator SendSessionDataInInterval()

@@ -10,6 +10,11 @@ public sealed class LocalTracker : IDisposable
 {
     public const int GameId = 4242;
     public const string Secret = "the-test-game-secret-9f2c";
+    public const int LegacyGameId = 4343;
+    public const string AdminToken = "the-test-admin-token-51e0";
+
+    // The remote setting the client's host reads when it is ready.
+    static readonly JsonElement HostSettings = JsonDocument.Parse("""{"idfaAuthenticationOnInitialize":true}""").RootElement;
 
     readonly string _data = Directory.CreateTempSubdirectory("gm-tracker-").FullName;
 
@@ -27,8 +32,17 @@ public sealed class LocalTracker : IDisposable
                         SecretKey = Secret,
                         GameSettings = JsonDocument.Parse("""{"appStoreId":"tracker.store.id","trackProgress":true}""").RootElement,
                         AbTest = new AbTestConfig { Id = 3, Groups = 2 },
+                        Settings = HostSettings,
+                    },
+                    new GameConfig
+                    {
+                        GameId = LegacyGameId,
+                        SecretKey = Secret,
+                        GameSettings = JsonDocument.Parse("""{"legacyMarketingEnabled":true}""").RootElement,
+                        Settings = HostSettings,
                     },
                 ],
+                AdminToken = AdminToken,
             },
             DataDirectory = _data,
             Url = "https://127.0.0.1:0",
