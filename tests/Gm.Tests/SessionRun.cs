@@ -58,6 +58,9 @@ public sealed class SessionRun : IDisposable
     public void Settle(double mostSeconds = 120)
     {
         double end = Now + mostSeconds;
+        // A routine started just now sends its request at its first step, a frame later.
+        Frame(0.1);
+        Frame(0.1);
         while (Run.Host.Runtime.WebRequestsInFlight > 0 || Reporting.IsSessionDeliveryPending)
         {
             if (Now > end) throw new TimeoutException("The session data never settled.");
