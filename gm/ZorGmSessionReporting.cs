@@ -283,19 +283,20 @@ public class ZorGmSessionReporting : IDisposable
             _log.Error("No keys to notify server!", "NotifyServer");
             return;
         }
+        // Counted as out from here: the routine takes its first step a frame later.
+        _isConfirming = true;
         CoroutineController.StartCoroutine(NotifyServerWithKeysRoutine());
     }
 
     internal IEnumerator NotifyServerWithKeysRoutine()
     {
-        if (!ZorGm.IsInitialized)
-        {
-            _log.Error(NotInitializedMessage);
-            yield break;
-        }
-        _isConfirming = true;
         try
         {
+            if (!ZorGm.IsInitialized)
+            {
+                _log.Error(NotInitializedMessage);
+                yield break;
+            }
             string keys = UpdatedSessionDataKeyString;
             var form = ZorGm.CreateRequest();
             form.AddField("keys", keys);
