@@ -47,6 +47,26 @@ public sealed class SessionEdgeTests : IDisposable
     }
 
     [Fact]
+    public void Two_records_made_within_one_second_get_keys_of_their_own()
+    {
+        using var session = new SessionRun(_tracker);
+        session.StartUntilReady();
+        session.Play(3);
+        long ticks = ZorGm.ServerTimeNow.Ticks % TimeSpan.TicksPerSecond;
+        session.Play(1.05 - ticks / (double)TimeSpan.TicksPerSecond);
+
+        session.Pause(true);
+        session.Pause(false);
+        session.Play(0.6);
+        session.Pause(true);
+        session.Settle();
+
+        var records = session.PlayingTime()["records"]!.AsArray();
+        Assert.Equal(2, records.Select(r => (string)r!["key"]!).Distinct().Count());
+        Assert.Equal(1L, (long)records[1]!["duration"]!);
+    }
+
+    [Fact]
     public void A_failed_upload_is_retried_with_what_came_meanwhile_and_both_keys_are_confirmed_together()
     {
         using var session = new SessionRun(_tracker);
