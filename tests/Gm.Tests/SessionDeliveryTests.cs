@@ -70,4 +70,44 @@ public sealed class SessionDeliveryTests : IDisposable
         Assert.Equal("{}", session.Reporting.SessionReporting.SentSessionData);
         Assert.Equal("", session.Reporting.SessionReporting.UpdatedSessionDataKeyString);
     }
+
+    [Fact]
+    public void A_run_that_ends_during_an_outage_leaves_its_records_and_impressions_to_the_next_which_delivers_them_once()
+    {
+        string folder;
+        using (var first = new SessionRun(_tracker))
+        {
+            folder = first.Run.Folder;
+            first.StartUntilReady();
+            first.Play(40);
+            first.Reporting.SaveAdWatched(AdFormat.Banner);
+            first.Focus(false);
+            first.Focus(true);
+            first.Settle();
+            Log.Expect("ReportSessionForNewMarketing FAILED!");
+            _tracker.Faults(new FaultSettings { ErrorShare = 1 });
+            first.Play(25);
+            first.Focus(false);
+            first.Focus(true);
+            first.Reporting.SaveAdWatched(new ImpressionData("net", "video", 1, 0.5f));
+            // Measured after the last report: the end of the run takes it along.
+            first.Play(10);
+        }
+        _tracker.Faults(new FaultSettings());
+
+        using var next = new SessionRun(_tracker, folder);
+        next.Reporting.SaveAdWatched(AdFormat.Interstitial);
+        next.StartUntilReady();
+        next.Settle();
+        next.Play(20);
+        next.Pause(true);
+        next.Settle();
+
+        var summary = next.PlayingTime();
+        var records = summary["records"]!.AsArray();
+        Assert.Equal(85, (long)summary["sessionDataSeconds"]!);
+        Assert.Equal(records.Count, records.Select(r => (string)r!["key"]!).Distinct().Count());
+        Assert.All(records, r => Assert.True((bool)r!["confirmed"]!));
+        Assert.Equal([("NaN", "", 2L, 0.0), ("net", "video", 1L, 0.5)], Impressions(summary));
+    }
 }
