@@ -44,7 +44,7 @@ public class ZorGmSessionReporting : IDisposable
 
     bool _isConfirming;
 
-    public ZorGmSessionReporting()
+    internal ZorGmSessionReporting()
     {
         _log = new ZorLog(nameof(ZorGmSessionReporting), DebugLevels.Debug);
         // Impressions an earlier run stored but never packed into a record are taken up, so this run's
