@@ -36,6 +36,7 @@ public partial class ZorGm
     {
         // Reporting, live tuning and progress tracking are created here, in that order, as they arrive.
         State.GameSettings = gameSettings;
+        State.Reporting = new ZorGmReporting();
         State.LiveTune = new ZorGmLiveTune();
     }
 

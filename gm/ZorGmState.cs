@@ -24,6 +24,7 @@ internal sealed class ZorGmState
     public DateTime ServerTime;
     public TimeSpan ServerClientTimeDiff;
     public ZorRemoteSettingsProvider? RemoteSettings;
+    public ZorGmReporting? Reporting;
     public ZorGmLiveTune? LiveTune;
 
     public event Action<Dictionary<string, object?>?, ZorGmGameSettings?>? Initialized;

@@ -10,7 +10,12 @@ public sealed class LocalTracker : IDisposable
 {
     public const int GameId = 4242;
     public const string Secret = "the-test-game-secret-9f2c";
-    public const string RemoteSettings = """{"lives":3,"speed":1.5,"hard":true,"greeting":"hi"}""";
+    public const string RemoteSettings = """{"lives":3,"speed":1.5,"hard":true,"greeting":"hi","idfaAuthenticationOnInitialize":true}""";
+    public const int LegacyGameId = 4343;
+    public const string AdminToken = "the-test-admin-token-51e0";
+
+    // The remote setting the client's host reads when it is ready.
+    static readonly JsonElement HostSettings = JsonDocument.Parse("""{"idfaAuthenticationOnInitialize":true}""").RootElement;
 
     readonly string _data = Directory.CreateTempSubdirectory("gm-tracker-").FullName;
 
@@ -30,7 +35,15 @@ public sealed class LocalTracker : IDisposable
                         AbTest = new AbTestConfig { Id = 3, Groups = 2 },
                         Settings = JsonDocument.Parse(RemoteSettings).RootElement,
                     },
+                    new GameConfig
+                    {
+                        GameId = LegacyGameId,
+                        SecretKey = Secret,
+                        GameSettings = JsonDocument.Parse("""{"legacyMarketingEnabled":true}""").RootElement,
+                        Settings = HostSettings,
+                    },
                 ],
+                AdminToken = AdminToken,
             },
             DataDirectory = _data,
             Url = "https://127.0.0.1:0",

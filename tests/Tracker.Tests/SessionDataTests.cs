@@ -67,4 +67,38 @@ public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<Tra
         Assert.Equal(0, (int)resent["ServerReturnCode"]!);
         Assert.Single(await StoredAsync(player));
     }
+
+    [Fact]
+    public async Task The_playing_time_query_sums_seconds_impressions_and_confirmations_of_one_player()
+    {
+        long player = await tracker.RegisterAsync("session-summary");
+        long other = await tracker.RegisterAsync("session-summary-other");
+        const string ads = """{"impressionDataList":[{"n":"NaN","f":"","c":3,"r":0},{"n":"net","f":"banner","c":1,"r":0.5}]}""";
+        await tracker.AnswerAsync("updateSessionData", [
+            new("playerId", player.ToString()),
+            new("sessionData", new JsonObject
+            {
+                ["impressionDataList"] = new JsonArray(
+                    new JsonObject { ["k"] = $"{player}_1", ["d"] = 30, ["i"] = ads },
+                    new JsonObject { ["k"] = $"{player}_2", ["d"] = 12, ["i"] = "{}" },
+                    new JsonObject { ["k"] = $"{player}_3", ["d"] = 5, ["i"] = ads },
+                    new JsonObject { ["k"] = $"{player}_4", ["d"] = 1, ["i"] = "not json" }),
+            }.ToJsonString()),
+        ]);
+        await tracker.AnswerAsync("updateSessionData", Upload(other, ($"{other}_1", 99)));
+        await tracker.AnswerAsync("updateSessionDataSuccess", [new("keys", $"{player}_1,{player}_3")]);
+        await tracker.AnswerAsync("updateSession", [new("playerId", player.ToString()), new("duration", "40"), new("rewardedWatched", "1"),
+            new("interstitialWatched", "0"), new("bannerWatched", "2")]);
+
+        var summary = (await tracker.AdminAsync($"players/{player}/playing-time"))!;
+
+        Assert.Equal(48, (long)summary["sessionDataSeconds"]!);
+        Assert.Equal([$"{player}_1", $"{player}_3"], summary["confirmedKeys"]!.AsArray().Select(k => (string)k!).ToArray());
+        Assert.Equal([("NaN", "", 6L, 0.0), ("net", "banner", 2L, 1.0)], summary["impressions"]!.AsArray()
+            .Select(i => ((string)i!["network"]!, (string)i["format"]!, (long)i["count"]!, (double)i["revenue"]!)).ToArray());
+        Assert.Equal(1, (long)summary["unreadableImpressionTexts"]!);
+        Assert.Equal((1L, 40L, 2L, 1L), ((long)summary["legacy"]!["reports"]!, (long)summary["legacy"]!["seconds"]!,
+            (long)summary["legacy"]!["banner"]!, (long)summary["legacy"]!["rewardedVideo"]!));
+        Assert.Null(await tracker.AdminAsync("players/1/playing-time"));
+    }
 }

@@ -28,6 +28,8 @@ static class AdminEndpoints
 
         admin.MapGet("/players/{id:long}", async (long id) =>
             await writer.RunAsync(db => Player(db, id)) is { } player ? Results.Json(player) : Results.NotFound());
+        admin.MapGet("/players/{id:long}/playing-time", async (long id) =>
+            await writer.RunAsync(db => PlayingTime.Of(db, id)) is { } summary ? Results.Json(summary) : Results.NotFound());
         admin.MapGet("/games/{gameId:int}/devices/{deviceId}", async (int gameId, string deviceId) =>
         {
             var player = await writer.RunAsync(db =>

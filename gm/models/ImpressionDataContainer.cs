@@ -1,0 +1,7 @@
+namespace ZorbitGM;
+
+[Serializable]
+public class ImpressionDataContainer
+{
+    public List<ImpressionData> impressionDataList = new();
+}

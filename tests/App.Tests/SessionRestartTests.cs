@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json.Nodes;
+using System.Text.RegularExpressions;
+using GreenWave.Tracker;
+using GreenWave.Tracker.Configuration;
+using Microsoft.Data.Sqlite;
+
+namespace App.Tests;
+
+/// <summary>
+/// A run killed outright while the tracker is down keeps what it measured in its store, and the next run
+/// delivers it: every record once, confirmed, with the seconds it held.
+/// </summary>
+public sealed class SessionRestartTests : IDisposable
+{
+    const int GameId = 4242;
+    const string Secret = "restart-secret-3b9d";
+    const string AdminToken = "restart-admin-token";
+
+    readonly string _data = Directory.CreateTempSubdirectory("greenwave-restart-").FullName;
+    readonly RunningTracker _tracker;
+
+    public SessionRestartTests()
+    {
+        _tracker = TrackerServer.StartAsync(new TrackerOptions
+        {
+            Config = new TrackerConfig
+            {
+                Games =
+                [
+                    new GameConfig
+                    {
+                        GameId = GameId,
+                        SecretKey = Secret,
+                        Settings = System.Text.Json.JsonDocument.Parse(
+                            """{"idfaAuthenticationOnInitialize":true,"idfaAuthorizationInterval":3,"idfaAuthorizationInitialThreshold":1,"idfaAuthorizationEnabled":true,"idfaAuthorizationWithCustomUi":false}""").RootElement,
+                    },
+                ],
+                AdminToken = AdminToken,
+            },
+            DataDirectory = Path.Combine(_data, "tracker"),
+            Url = "https://127.0.0.1:0",
+            Logging = _ => { },
+        }).GetAwaiter().GetResult();
+    }
+
+    public void Dispose()
+    {
+        _tracker.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        Directory.Delete(_data, recursive: true);
+    }
+
+    string[] Args(double seconds) =>
+    [
+        "--headless", "--verbose", "--level", "0", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+        "--data-dir", Path.Combine(_data, "game"), "--tracker", _tracker.BaseUrlText, "--tracker-ca", _tracker.AuthorityPath,
+    ];
+
+    static readonly Dictionary<string, string> Environment = new() { [GameProcess.AppSecretVariable] = Secret };
+
+    string StoredText(string key)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(_data, "game", "store.db")};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT value FROM entries WHERE key = $key";
+        command.Parameters.AddWithValue("$key", key);
+        return command.ExecuteScalar() as string ?? "";
+    }
+
+    JsonNode PlayingTime(long player)
+    {
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(_tracker.AuthorityPath)));
+        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"{_tracker.BaseUrlText}/admin/players/{player}/playing-time");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
+        using var response = client.Send(request);
+        response.EnsureSuccessStatusCode();
+        return JsonNode.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
+    }
+
+    /// <summary>
+    /// Reads the program's error stream line by line until the line comes. The program writes every line
+    /// there, and while this waits its writes fill the pipe and hold it, so it cannot run far ahead.
+    /// </summary>
+    static string WaitFor(Process process, string text)
+    {
+        var last = new Queue<string>();
+        while (process.StandardError.ReadLine() is { } line)
+        {
+            if (line.Contains(text, StringComparison.Ordinal)) return line;
+            last.Enqueue(line);
+            if (last.Count > 40) last.Dequeue();
+        }
+        throw new InvalidOperationException($"The program ended before it logged '{text}'. Its last lines:\n" + string.Join("\n", last));
+    }
+
+    [Fact]
+    public void What_a_run_killed_during_an_outage_measured_is_delivered_once_by_the_next_run()
+    {
+        long player;
+        using (var first = GameProcess.Start(Environment, Args(300)))
+        {
+            _ = first.StandardOutput.ReadToEndAsync();
+            string registered = WaitFor(first, "Initialization to GM server completed! PlayerId: ");
+            player = long.Parse(Regex.Match(registered, @"PlayerId: (\d+)").Groups[1].Value);
+            _tracker.Faults.Set(new FaultSettings { ErrorShare = 1 });
+            WaitFor(first, "ReportSessionForNewMarketing FAILED!");
+            first.Kill();
+            first.WaitForExit();
+        }
+        var kept = JsonNode.Parse(StoredText("gmSentImpressionData"))!["impressionDataList"]!.AsArray()
+            .Select(r => ((string)r!["k"]!, (long)r["d"]!)).ToArray();
+        Assert.NotEmpty(kept);
+        Assert.All(kept, r => Assert.StartsWith(player + "_", r.Item1));
+        Assert.Empty(PlayingTime(player)["records"]!.AsArray());
+
+        _tracker.Faults.Set(new FaultSettings());
+        using (var next = GameProcess.Start(Environment, Args(1)))
+        {
+            _ = next.StandardOutput.ReadToEndAsync();
+            string errors = next.StandardError.ReadToEnd();
+            next.WaitForExit();
+            Assert.Equal(0, next.ExitCode);
+            Assert.True(!errors.Contains("[error]"), string.Join("\n", errors.Split('\n').Where(l => l.StartsWith("[error]"))));
+            Assert.Single(Regex.Matches(errors, "Sending Session Data:"));
+        }
+
+        var summary = PlayingTime(player);
+        Assert.Equal(kept, summary["records"]!.AsArray().Select(r => ((string)r!["key"]!, (long)r["duration"]!)).ToArray());
+        Assert.Equal(kept.Select(r => r.Item1), summary["confirmedKeys"]!.AsArray().Select(k => (string)k!));
+        Assert.Equal("{}", StoredText("gmSentImpressionData"));
+        Assert.Equal("", StoredText("gmUpdatedSessionDataKeys"));
+    }
+
+    [Fact]
+    public void A_run_that_ends_with_a_session_retry_due_waits_for_it_before_it_exits()
+    {
+        using var run = GameProcess.Start(Environment, Args(35));
+        var output = run.StandardOutput.ReadToEndAsync();
+        string registered = WaitFor(run, "Initialization to GM server completed! PlayerId: ");
+        long player = long.Parse(Regex.Match(registered, @"PlayerId: (\d+)").Groups[1].Value);
+        _tracker.Faults.Set(new FaultSettings { ErrorShare = 1 });
+        WaitFor(run, "ReportSessionForNewMarketing FAILED!");
+        _tracker.Faults.Set(new FaultSettings());
+        WaitFor(run, "UpdateSessionDataSuccess successful");
+        run.WaitForExit();
+
+        Assert.StartsWith("outcome: playing", output.Result);
+        var record = Assert.Single(PlayingTime(player)["records"]!.AsArray());
+        Assert.True((bool)record!["confirmed"]!);
+        Assert.Equal("{}", StoredText("gmSentImpressionData"));
+    }
+}
