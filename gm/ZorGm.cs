@@ -36,6 +36,7 @@ public partial class ZorGm
     {
         // Reporting, live tuning and progress tracking are created here, in that order, as they arrive.
         State.GameSettings = gameSettings;
+        State.PlayerProgress = new ZorGmPlayerProgress(gameSettings.PersistentProgressEnabled);
     }
 
     static ZorGmState State => ZorGmState.Current;

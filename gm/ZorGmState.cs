@@ -24,6 +24,7 @@ internal sealed class ZorGmState
     public DateTime ServerTime;
     public TimeSpan ServerClientTimeDiff;
     public ZorRemoteSettingsProvider? RemoteSettings;
+    public ZorGmPlayerProgress? PlayerProgress;
 
     public event Action<Dictionary<string, object?>?, ZorGmGameSettings?>? Initialized;
     public event Action<ZorGm.InitializationStatus>? StatusChanged;
