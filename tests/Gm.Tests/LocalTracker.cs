@@ -1,4 +1,8 @@
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using GreenWave.Tracker;
 using GreenWave.Tracker.Configuration;
 using ZorbitGM;
@@ -10,6 +14,7 @@ public sealed class LocalTracker : IDisposable
 {
     public const int GameId = 4242;
     public const string Secret = "the-test-game-secret-9f2c";
+    const string AdminToken = "admin-token-of-the-client-tests";
 
     readonly string _data = Directory.CreateTempSubdirectory("gm-tracker-").FullName;
 
@@ -19,6 +24,7 @@ public sealed class LocalTracker : IDisposable
         {
             Config = new TrackerConfig
             {
+                AdminToken = AdminToken,
                 Games =
                 [
                     new GameConfig
@@ -47,6 +53,23 @@ public sealed class LocalTracker : IDisposable
     }
 
     public void Faults(FaultSettings faults) => Running.Faults.Set(faults);
+
+    /// <summary>What the admin API shows at the path below "admin/", such as a player's "players/{id}/funnel".</summary>
+    public JsonNode Admin(string path)
+    {
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(Running.AuthorityPath)));
+        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"{Running.BaseUrlText}/admin/{path}");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
+        using var response = client.Send(request);
+        response.EnsureSuccessStatusCode();
+        return JsonNode.Parse(response.Content.ReadAsStream())!;
+    }
+
+    /// <summary>The progress records the tracker stored for the player, as "name status count duration" in arrival order.</summary>
+    public List<string> Progress(long playerId) => Admin($"players/{playerId}")["progress"]!.AsArray()
+        .Select(r => $"{(string)r!["step_name"]!} {(long)r["status"]!} x{(long)r["step_count"]!} {(long)r["step_duration"]!}s").ToList();
 
     public void Dispose()
     {
