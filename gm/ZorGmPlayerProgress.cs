@@ -166,7 +166,7 @@ public class ZorGmPlayerProgress
         if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
         {
             _waitingToBeSentProgressList.Add(playerProgress);
-            SaveUndelivered();
+            SaveProgress();
             return;
         }
         AddProgressToFinalizedDictionary(playerProgress);
@@ -195,6 +195,8 @@ public class ZorGmPlayerProgress
         {
             Log.Error("ZorGm is NOT Initialized yet!");
             ZorGm.DoAfterInitialized(() => SendProgress());
+            // No answer is coming, so steps held back for this send need not wait for one.
+            MergeWaitingProgress();
             SaveProgress();
             yield break;
         }
@@ -232,12 +234,7 @@ public class ZorGmPlayerProgress
                 Log.Error(string.Format(CultureInfo.InvariantCulture, RejectedMessage, request.ResponseCode, request.Text));
             _finalizedPlayerProgressDictionary.Clear();
         }
-        foreach (var waiting in _waitingToBeSentProgressList)
-        {
-            Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
-            AddProgressToFinalizedDictionary(waiting);
-        }
-        _waitingToBeSentProgressList.Clear();
+        MergeWaitingProgress();
         // One write leaves exactly what is still undelivered in the store, the merged waiting steps included.
         if (_finalizedPlayerProgressDictionary.Count > 0) SaveProgress();
         else DeleteProgress();
@@ -266,6 +263,16 @@ public class ZorGmPlayerProgress
         {
             return null;
         }
+    }
+
+    void MergeWaitingProgress()
+    {
+        foreach (var waiting in _waitingToBeSentProgressList)
+        {
+            Log.Debug("Adding Waiting Progress: " + waiting.Key + " to Finalized Dictionary");
+            AddProgressToFinalizedDictionary(waiting);
+        }
+        _waitingToBeSentProgressList.Clear();
     }
 
     void AddProgressToNonFinalizedDictionary(PlayerProgress playerProgress)
@@ -317,14 +324,17 @@ public class ZorGmPlayerProgress
         foreach (var progress in _nonFinalizedProgressDictionary.Values) progress.Resume();
     }
 
-    void SaveProgress() => DeviceStore.SetString(PlayerProgressKey, JsonRecord.Write(_finalizedPlayerProgressDictionary));
-
     /// <summary>
-    /// Stores the collected steps together with those held back while a send is out, as copies, so the
-    /// store holds every stopped step even when the process dies before the answer.
+    /// Stores the collected steps together with those held back while a send is out (merged as copies),
+    /// so the store holds every stopped step whenever the process may die.
     /// </summary>
-    void SaveUndelivered()
+    void SaveProgress()
     {
+        if (_waitingToBeSentProgressList.Count == 0)
+        {
+            DeviceStore.SetString(PlayerProgressKey, JsonRecord.Write(_finalizedPlayerProgressDictionary));
+            return;
+        }
         var all = new SerializableDictionary<string, PlayerProgress>();
         foreach (var progress in _finalizedPlayerProgressDictionary.Values) Aggregate(all, Copy(progress));
         foreach (var progress in _waitingToBeSentProgressList) Aggregate(all, Copy(progress));

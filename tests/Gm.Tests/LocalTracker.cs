@@ -18,7 +18,7 @@ public sealed class LocalTracker : IDisposable
 
     readonly string _data = Directory.CreateTempSubdirectory("gm-tracker-").FullName;
 
-    public LocalTracker()
+    public LocalTracker(string gameSettings = """{"appStoreId":"tracker.store.id","trackProgress":true}""")
     {
         Running = TrackerServer.StartAsync(new TrackerOptions
         {
@@ -31,7 +31,7 @@ public sealed class LocalTracker : IDisposable
                     {
                         GameId = GameId,
                         SecretKey = Secret,
-                        GameSettings = JsonDocument.Parse("""{"appStoreId":"tracker.store.id","trackProgress":true}""").RootElement,
+                        GameSettings = JsonDocument.Parse(gameSettings).RootElement,
                         AbTest = new AbTestConfig { Id = 3, Groups = 2 },
                     },
                 ],
