@@ -7,6 +7,12 @@ static class GameProcess
 {
     public const string AppSecretVariable = "GREENWAVE_SECRET_KEY";
 
+    /// <summary>
+    /// The error a start logs when the game-start step stops before the client has registered: the send
+    /// finds the client unregistered and keeps the step for later. Every run that registers first logs it.
+    /// </summary>
+    public const string SendBeforeRegistration = "[error] [ZorGm] : ZorGm is NOT Initialized yet!";
+
     static string Program()
     {
         // Built beside this project: app/bin/<configuration>/<framework>/greenwave.dll.
