@@ -13,7 +13,7 @@ static class GameProcess
     /// </summary>
     public const string SendBeforeRegistration = "[error] [ZorGm] : ZorGm is NOT Initialized yet!";
 
-    static string Program()
+    public static string ProgramPath()
     {
         // Built beside this project: app/bin/<configuration>/<framework>/greenwave.dll.
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -26,7 +26,7 @@ static class GameProcess
     public static (int code, string output, string errors) RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Program());
+        start.ArgumentList.Add(ProgramPath());
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove(AppSecretVariable);
