@@ -16,6 +16,7 @@ public static class Program
         ["startup"] = ("window start-up to the first frame of the first level, from the process start (needs a display; run it alone)", StartupBenchmark.Run),
         ["render"] = ("window frame of 300 lit boxes and a dozen interface elements (needs a display)", RenderBenchmark.Run),
         ["client"] = ("the client's initialization round trip against a tracker in the same process", ClientBenchmark.Run),
+        ["progress"] = ("the progress tracker per frame while idle and while a send is out, and a level's stop with its store write", ProgressBenchmark.Run),
         ["tracker"] = ("progress reports to the tracker over loopback HTTPS from 1, 8 and 32 keep-alive clients", TrackerBenchmark.Run),
     };
 
