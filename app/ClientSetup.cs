@@ -83,11 +83,13 @@ public sealed class ClientSetup : IDisposable
 
     /// <summary>
     /// True when the client has nothing out and nothing it could still deliver in this run: registered,
-    /// or waiting for a network that is not there, and no session upload in flight or due.
+    /// or waiting for a network that is not there; no session upload in flight or due, and no progress
+    /// send due or out.
     /// </summary>
     public static bool Settled(EngineRuntime runtime) =>
         runtime.WebRequestsInFlight == 0 && ZorGm.Status is Initialized or WaitingToConnectInternet or NotStarted
-        && ZorGm.Reporting?.IsSessionDeliveryPending != true;
+        && ZorGm.Reporting?.IsSessionDeliveryPending != true
+        && !(ZorGm.Status is Initialized && ZorGm.PlayerProgress?.HasUndelivered == true);
 
     public void Dispose()
     {

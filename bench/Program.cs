@@ -17,6 +17,7 @@ public static class Program
         ["render"] = ("window frame of 300 lit boxes and a dozen interface elements (needs a display)", RenderBenchmark.Run),
         ["client"] = ("the client's initialization round trip against a tracker in the same process", ClientBenchmark.Run),
         ["sessions"] = ("a pause's session report, from the notification to the confirmed key, against a tracker in the same process", SessionBenchmark.Run),
+        ["progress"] = ("the progress tracker per frame while idle and while a send is out, and a level's stop with its store write", ProgressBenchmark.Run),
         ["tracker"] = ("progress reports to the tracker over loopback HTTPS from 1, 8 and 32 keep-alive clients", TrackerBenchmark.Run),
     };
 

@@ -38,6 +38,7 @@ public partial class ZorGm
         State.GameSettings = gameSettings;
         State.Reporting = new ZorGmReporting();
         State.LiveTune = new ZorGmLiveTune();
+        State.PlayerProgress = new ZorGmPlayerProgress(gameSettings.PersistentProgressEnabled);
     }
 
     static ZorGmState State => ZorGmState.Current;

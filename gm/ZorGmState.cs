@@ -26,6 +26,7 @@ internal sealed class ZorGmState
     public ZorRemoteSettingsProvider? RemoteSettings;
     public ZorGmReporting? Reporting;
     public ZorGmLiveTune? LiveTune;
+    public ZorGmPlayerProgress? PlayerProgress;
 
     public event Action<Dictionary<string, object?>?, ZorGmGameSettings?>? Initialized;
     public event Action<ZorGm.InitializationStatus>? StatusChanged;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Collections.Generic;
 using System.Numerics;
 using Engine;
+using ZorbitGM;
 
 /// <summary>
 /// The level's outcome: won at the finish, lost when a light's time runs out, the red-light time is used
@@ -30,11 +31,17 @@ public class GameManager : Component
 
     protected override void Awake() => instance = this;
 
-    protected override void Start() => StopSideCars();
+    protected override void Start()
+    {
+        // A level scene run without the client (a test of the level alone) has no tracker to report to.
+        ZorGm.PlayerProgress?.StartProgress();
+        StopSideCars();
+    }
 
     public void PlayerWon()
     {
         if (PlayerLoseAlready) return;
+        ZorGm.PlayerProgress?.StopProgress(1);
         CountDownManager.instance.CountDownText.GameObject.SetActive(false);
         PlayerWonAlready = true;
         PlayerWonEmoji.SetActive(true);
@@ -48,6 +55,7 @@ public class GameManager : Component
     public void PlayerLose()
     {
         if (PlayerWonAlready) return;
+        ZorGm.PlayerProgress?.StopProgress(0);
         _carMove._moveEnum = MoveEnum.Idle;
         PlayerLoseAlready = true;
         LevelFailedOpen();

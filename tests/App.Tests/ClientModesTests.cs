@@ -41,7 +41,8 @@ public sealed class ClientModesTests : IDisposable
         Assert.Equal(0, code);
         Assert.StartsWith("outcome: playing", output);
         // Offline the host is ready from the stored settings before the client is, which its version check reports.
-        Assert.Equal(["[error] [ZorGmController] : Zorbit GM is not initialized yet!"], errors.Split('\n').Where(l => l.StartsWith("[error]")));
+        Assert.Equal([GameProcess.SendBeforeRegistration, "[error] [ZorGmController] : Zorbit GM is not initialized yet!"],
+            errors.Split('\n').Where(l => l.StartsWith("[error]")));
         Assert.False(Directory.Exists(Path.Combine(_data, "tracker")));
         Assert.DoesNotContain("Sending INITIALIZATION request", LogText());
     }
@@ -62,6 +63,7 @@ public sealed class ClientModesTests : IDisposable
                     {
                         GameId = gameId,
                         SecretKey = secret,
+                        GameSettings = System.Text.Json.JsonDocument.Parse("{\"trackProgress\":true}").RootElement,
                         Settings = System.Text.Json.JsonDocument.Parse(
                             "{\"idfaAuthenticationOnInitialize\":true,\"idfaAuthorizationInterval\":3,\"idfaAuthorizationInitialThreshold\":1,\"idfaAuthorizationEnabled\":true,\"idfaAuthorizationWithCustomUi\":false}").RootElement,
                     },
@@ -84,7 +86,7 @@ public sealed class ClientModesTests : IDisposable
             var (code, output, errors) = GameProcess.RunWith(environment, [.. common, "--tracker-ca", tracker.AuthorityPath]);
             Assert.Equal(0, code);
             Assert.StartsWith("outcome: playing", output);
-            Assert.True(!errors.Contains("[error]"), errors);
+            Assert.True(!errors.Replace(GameProcess.SendBeforeRegistration, "").Contains("[error]"), errors);
             Assert.NotEqual(0, PlayerIdIn(LogText()));
             Assert.DoesNotContain(secret, LogText());
         }

@@ -7,7 +7,13 @@ static class GameProcess
 {
     public const string AppSecretVariable = "GREENWAVE_SECRET_KEY";
 
-    static string Program()
+    /// <summary>
+    /// The error a start logs when the game-start step stops before the client has registered: the send
+    /// finds the client unregistered and keeps the step for later. Every run that registers first logs it.
+    /// </summary>
+    public const string SendBeforeRegistration = "[error] [ZorGm] : ZorGm is NOT Initialized yet!";
+
+    public static string ProgramPath()
     {
         // Built beside this project: app/bin/<configuration>/<framework>/greenwave.dll.
         var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
@@ -30,7 +36,7 @@ static class GameProcess
     public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(Program());
+        start.ArgumentList.Add(ProgramPath());
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove(AppSecretVariable);

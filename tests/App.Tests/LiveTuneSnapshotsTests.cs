@@ -68,6 +68,8 @@ public sealed class LiveTuneSnapshotsTests : IDisposable
     [Fact]
     public void A_snapshot_in_each_level_refines_the_quick_setting_until_it_is_final_and_reported()
     {
+        // A fresh installation's game-start step is stopped before the client has registered, which it reports.
+        Log.Expect("ZorGm is NOT Initialized yet!");
         _host.LoadScene(0);
         Register();
         // 32 frames a second: the quick measurement gives 6, the first level's snapshot steps down to 5,
@@ -97,6 +99,8 @@ public sealed class LiveTuneSnapshotsTests : IDisposable
     [Fact]
     public void A_stored_setting_leaves_nothing_to_measure()
     {
+        // A fresh installation's game-start step is stopped before the client has registered, which it reports.
+        Log.Expect("ZorGm is NOT Initialized yet!");
         _host.Runtime.Store.SetInt(ZorGmLiveTune.QualitySettingKey, 7);
         _host.LoadScene(0);
         Register();

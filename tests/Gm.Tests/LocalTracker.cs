@@ -1,4 +1,8 @@
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 using GreenWave.Tracker;
 using GreenWave.Tracker.Configuration;
 using ZorbitGM;
@@ -19,19 +23,20 @@ public sealed class LocalTracker : IDisposable
 
     readonly string _data = Directory.CreateTempSubdirectory("gm-tracker-").FullName;
 
-    public LocalTracker()
+    public LocalTracker(string gameSettings = """{"appStoreId":"tracker.store.id","trackProgress":true}""")
     {
         Running = TrackerServer.StartAsync(new TrackerOptions
         {
             Config = new TrackerConfig
             {
+                AdminToken = AdminToken,
                 Games =
                 [
                     new GameConfig
                     {
                         GameId = GameId,
                         SecretKey = Secret,
-                        GameSettings = JsonDocument.Parse("""{"appStoreId":"tracker.store.id","trackProgress":true}""").RootElement,
+                        GameSettings = JsonDocument.Parse(gameSettings).RootElement,
                         AbTest = new AbTestConfig { Id = 3, Groups = 2 },
                         Settings = JsonDocument.Parse(RemoteSettings).RootElement,
                     },
@@ -43,7 +48,6 @@ public sealed class LocalTracker : IDisposable
                         Settings = HostSettings,
                     },
                 ],
-                AdminToken = AdminToken,
             },
             DataDirectory = _data,
             Url = "https://127.0.0.1:0",
@@ -62,6 +66,23 @@ public sealed class LocalTracker : IDisposable
     }
 
     public void Faults(FaultSettings faults) => Running.Faults.Set(faults);
+
+    /// <summary>What the admin API shows at the path below "admin/", such as a player's "players/{id}/funnel".</summary>
+    public JsonNode Admin(string path)
+    {
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(Running.AuthorityPath)));
+        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"{Running.BaseUrlText}/admin/{path}");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
+        using var response = client.Send(request);
+        response.EnsureSuccessStatusCode();
+        return JsonNode.Parse(response.Content.ReadAsStream())!;
+    }
+
+    /// <summary>The progress records the tracker stored for the player, as "name status count duration" in arrival order.</summary>
+    public List<string> Progress(long playerId) => Admin($"players/{playerId}")["progress"]!.AsArray()
+        .Select(r => $"{(string)r!["step_name"]!} {(long)r["status"]!} x{(long)r["step_count"]!} {(long)r["step_duration"]!}s").ToList();
 
     public void Dispose()
     {

@@ -36,6 +36,21 @@ public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture
     }
 
     [Fact]
+    public async Task The_level_funnel_sums_each_steps_starts_wins_losses_and_seconds_over_its_records()
+    {
+        long player = await tracker.RegisterAsync("funnel");
+        await tracker.AnswerAsync("updatePlayerProgress", [new("playerId", player.ToString()), new("progress",
+            """[{"stepName":"GameStart","stepCount":1,"stepDuration":9,"status":1},{"stepName":"L001","stepCount":2,"stepDuration":30,"status":0},{"stepName":"L001","stepCount":1,"stepDuration":12,"status":1}]""")]);
+        await tracker.AnswerAsync("updatePlayerProgress", [new("playerId", player.ToString()), new("progress",
+            """[{"stepName":"L002","stepCount":1,"stepDuration":20,"status":0},{"stepName":"L001","stepCount":1,"stepDuration":4,"status":0}]""")]);
+
+        var funnel = (await tracker.AdminAsync($"players/{player}/funnel"))!.ToJsonString();
+
+        Assert.Equal("""[{"step_name":"GameStart","starts":1,"wins":1,"losses":0,"seconds":9},{"step_name":"L001","starts":4,"wins":1,"losses":3,"seconds":46},{"step_name":"L002","starts":1,"wins":0,"losses":1,"seconds":20}]""", funnel);
+        Assert.Equal("[]", (await tracker.AdminAsync("players/12/funnel"))!.ToJsonString());
+    }
+
+    [Fact]
     public async Task A_performance_report_is_kept_by_device_model()
     {
         var answer = await tracker.AnswerAsync("performance",

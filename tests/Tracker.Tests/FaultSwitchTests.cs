@@ -26,6 +26,21 @@ public sealed class FaultSwitchTests(TrackerFixture tracker) : IClassFixture<Tra
         Assert.Equal(before, await tracker.CountsAsync());
     }
 
+    [Theory]
+    [InlineData(503, """{"ServerReturnCode":1}""")]
+    [InlineData(429, null)]
+    public async Task Failing_answers_carry_the_switched_status_and_body_and_store_nothing(int status, string? body)
+    {
+        long player = await tracker.RegisterAsync("fault-status");
+        string before = await tracker.CountsAsync();
+        await tracker.SetFaultsAsync(JsonSerializer.Serialize(new { errorShare = 1, errorStatus = status, errorBody = body }));
+
+        using var response = await tracker.PostAsync("updatePlayerProgress", Progress(player));
+
+        Assert.Equal((status, body ?? ""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+        Assert.Equal(before, await tracker.CountsAsync());
+    }
+
     [Fact]
     public async Task An_error_share_of_a_quarter_fails_every_fourth_answer()
     {
@@ -79,7 +94,7 @@ public sealed class FaultSwitchTests(TrackerFixture tracker) : IClassFixture<Tra
         await tracker.SetFaultsAsync("""{"errorShare":1,"dropConnection":true}""");
         Assert.NotNull(await tracker.AdminAsync("counts"));
 
-        foreach (string bad in new[] { """{"errorShare":2}""", """{"returnCodeEndpoint":"nowhere"}""", """{"delayMs":-1}""", "[" })
+        foreach (string bad in new[] { """{"errorShare":2}""", """{"errorStatus":200}""", """{"returnCodeEndpoint":"nowhere"}""", """{"delayMs":-1}""", "[" })
         {
             using var request = new HttpRequestMessage(HttpMethod.Put, tracker.Url("admin/faults"))
             {

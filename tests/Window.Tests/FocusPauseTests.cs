@@ -45,6 +45,8 @@ public sealed class FocusPauseTests(DisplayFixture display)
     public void Losing_the_window_focus_stops_the_playing_time_and_regaining_it_starts_it_again()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
+        // A fresh installation's game-start step is stopped before the client has registered, which it reports.
+        Log.Expect("ZorGm is NOT Initialized yet!");
         string? missing = XdotoolMissing();
         Skip.If(missing is not null, missing);
         Log.Expect("Zorbit GM is not initialized yet!");

@@ -5,6 +5,10 @@ public sealed record FaultSettings
 {
     /// <summary>The share of answers, from 0 to 1, given as HTTP 500 before anything is stored.</summary>
     public double ErrorShare { get; init; }
+    /// <summary>The HTTP status of the failing answers: 500 unless set, such as 503, 408 or 429.</summary>
+    public int ErrorStatus { get; init; } = 500;
+    /// <summary>A body the failing answers carry, such as a JSON object a proxy might write; none unless set.</summary>
+    public string? ErrorBody { get; init; }
     /// <summary>How long every answer waits before it is written, in milliseconds.</summary>
     public int DelayMs { get; init; }
     /// <summary>Answers with a cut-off JSON text after the request was handled.</summary>
@@ -18,6 +22,7 @@ public sealed record FaultSettings
     public void Validate()
     {
         if (!(ErrorShare >= 0 && ErrorShare <= 1)) throw new InvalidDataException("faults.errorShare: must be from 0 to 1");
+        if (ErrorStatus is < 400 or > 599) throw new InvalidDataException("faults.errorStatus: must be an HTTP error status, from 400 to 599");
         if (DelayMs < 0) throw new InvalidDataException("faults.delayMs: must not be negative");
         if (ReturnCodeEndpoint is { } name && !Endpoints.TrackerEndpoints.Names.Contains(name))
             throw new InvalidDataException($"faults.returnCodeEndpoint: '{name}' is no endpoint");

@@ -30,6 +30,13 @@ static class AdminEndpoints
             await writer.RunAsync(db => Player(db, id)) is { } player ? Results.Json(player) : Results.NotFound());
         admin.MapGet("/players/{id:long}/playing-time", async (long id) =>
             await writer.RunAsync(db => PlayingTime.Of(db, id)) is { } summary ? Results.Json(summary) : Results.NotFound());
+        admin.MapGet("/players/{id:long}/funnel", async (long id) => Results.Json(await writer.RunAsync(db => Rows(db, """
+            SELECT step_name, sum(step_count) AS starts,
+                   sum(CASE WHEN status = 1 THEN step_count ELSE 0 END) AS wins,
+                   sum(CASE WHEN status = 0 THEN step_count ELSE 0 END) AS losses,
+                   sum(step_duration) AS seconds
+            FROM progress WHERE player_id = $id GROUP BY step_name ORDER BY min(id)
+            """, ("$id", id)))));
         admin.MapGet("/games/{gameId:int}/devices/{deviceId}", async (int gameId, string deviceId) =>
         {
             var player = await writer.RunAsync(db =>

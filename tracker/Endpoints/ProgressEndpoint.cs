@@ -4,7 +4,11 @@ using GreenWave.Tracker.Storage;
 
 namespace GreenWave.Tracker.Endpoints;
 
-/// <summary>Stores each finished step of a player's game, one row per record of the "progress" array.</summary>
+/// <summary>
+/// Stores each finished step of a player's game, one row per record of the "progress" array. A record
+/// needs a printable step name of at most 64 characters, a count of at least 1, a duration of 0 or more
+/// and a status of 0 or 1.
+/// </summary>
 static class ProgressEndpoint
 {
     readonly record struct Record(string StepName, long StepCount, long StepDuration, long Status);
@@ -42,7 +46,9 @@ static class ProgressEndpoint
                     || !Integer(item, "stepCount", out long count) || !Integer(item, "stepDuration", out long duration)
                     || !Integer(item, "status", out long status))
                     return null;
-                records.Add(new Record(name.GetString()!, count, duration, status));
+                var record = new Record(name.GetString()!, count, duration, status);
+                if (!IsValid(record)) return null;
+                records.Add(record);
             }
             return records;
         }
@@ -51,6 +57,13 @@ static class ProgressEndpoint
             return null;
         }
     }
+
+    const int MostStepNameLength = 64;
+
+    // One bad record refuses the whole array: storing part of it would leave the client unable to tell what arrived.
+    static bool IsValid(Record record) =>
+        record.StepName.Length is > 0 and <= MostStepNameLength && !record.StepName.Any(char.IsControl)
+        && record.StepCount >= 1 && record.StepDuration >= 0 && record.Status is 0 or 1;
 
     static bool Integer(JsonElement item, string name, out long value)
     {

@@ -16,7 +16,12 @@ public sealed class TrackerPipeline(CommonFields common, StorageWriter writer, F
         var settings = faults.Current;
         if (faults.NextAnswerFails())
         {
-            context.Response.StatusCode = StatusCodes.Status500InternalServerError;
+            context.Response.StatusCode = settings.ErrorStatus;
+            if (settings.ErrorBody is { } text)
+            {
+                context.Response.ContentType = "application/json; charset=utf-8";
+                await context.Response.WriteAsync(text);
+            }
             return;
         }
         var body = await RequestBody.ReadFormAsync(context.Request);

@@ -1,0 +1,54 @@
+using System.Globalization;
+using Engine;
+using ZorbitGM;
+using ZorbitUtils;
+
+namespace Gm.Tests;
+
+/// <summary>Drives the run's progress tracker by a script of calls and shows what it stored.</summary>
+static class ProgressClient
+{
+    public static ZorGmPlayerProgress Tracker => ZorGm.PlayerProgress!;
+
+    public static ZorGmPlayerProgress Create(bool persistent = false)
+    {
+        _ = new ZorGm(new ZorGmGameSettings("local", false, false, persistent));
+        return Tracker;
+    }
+
+    /// <summary>
+    /// Runs calls separated by "; ": "start" or "start N", "stop S" or "stop N S", "pause", "resume",
+    /// "level N" (sets the stored level), "wait X" (X seconds of real time pass, no frame runs).
+    /// </summary>
+    public static void Play(ClientRun run, string script)
+    {
+        foreach (var call in script.Split("; ", StringSplitOptions.RemoveEmptyEntries))
+        {
+            var words = call.Split(' ');
+            int Number(int i) => int.Parse(words[i], CultureInfo.InvariantCulture);
+            switch (words[0], words.Length)
+            {
+                case ("start", 1): Tracker.StartProgress(); break;
+                case ("start", 2): Tracker.StartProgress(Number(1)); break;
+                case ("stop", 2): Tracker.StopProgress(Number(1)); break;
+                case ("stop", 3): Tracker.StopProgress(Number(1), Number(2)); break;
+                case ("pause", 1): Tracker.PauseProgress(); break;
+                case ("resume", 1): Tracker.ResumeProgress(); break;
+                case ("level", 2): run.Store.SetInt(ZorGmPlayerProgress.ProgressLevel, Number(1)); break;
+                case ("wait", 2): run.Host.Clock.Advance(double.Parse(words[1], CultureInfo.InvariantCulture)); break;
+                default: throw new ArgumentException("unknown call: " + call);
+            }
+        }
+    }
+
+    /// <summary>The stored records of a key as "key: count x seconds", in stored order; empty when the key is absent.</summary>
+    public static string Stored(ClientRun run, string key = ZorGmPlayerProgress.PlayerProgressKey)
+    {
+        if (!run.Store.HasKey(key)) return "";
+        var stored = new SerializableDictionary<string, PlayerProgress>();
+        Assert.True(JsonRecord.TryReadInto(stored, run.Store.GetString(key), out var error), error);
+        return string.Join(", ", stored.Select(p => $"{p.Key}: {p.Value.stepCount}x{p.Value.stepDuration}s"));
+    }
+
+    public static int Level(ClientRun run) => run.Store.GetInt(ZorGmPlayerProgress.ProgressLevel, 1);
+}
