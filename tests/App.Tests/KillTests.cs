@@ -42,10 +42,18 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
         lock (printed) return printed.ToString();
     }
 
-    static void Count(Dictionary<(string, int), long> counts, string printed)
+    /// <summary>
+    /// Counts the steps a run stopped. The line is logged as a step stops, just before the step is written
+    /// to the store, so with <paramref name="surely"/> a step of a killed run counts only when the run
+    /// logged on after it: a kill between the line and the write is a kill before the stop. A run that
+    /// ended by itself finished every step it logged.
+    /// </summary>
+    static void Count(Dictionary<(string, int), long> counts, string printed, bool surely)
     {
+        bool ended = printed.Contains("outcome: ");
         foreach (Match match in Stopped.Matches(printed))
         {
+            if (surely && !ended && printed.IndexOf("\n[", match.Index + match.Length, StringComparison.Ordinal) < 0) continue;
             var key = (match.Groups[1].Value, match.Groups[2].Value == "1" ? 1 : 0);
             counts[key] = counts.GetValueOrDefault(key) + 1;
         }
@@ -56,7 +64,9 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
     {
         int seed = Random.Shared.Next();
         var random = new Random(seed);
+        // Steps surely stopped (written to the store), and every step whose stop was begun.
         var finished = new Dictionary<(string, int), long>();
+        var begun = new Dictionary<(string, int), long>();
         int killed = 0;
         for (int i = 0; i < Runs; i++)
         {
@@ -70,15 +80,18 @@ public sealed class KillTests(ITestOutputHelper output) : IDisposable
             var after = TimeSpan.FromSeconds(0.1 + random.NextDouble() * 2.9);
             string printed = Run(after, tracker == 1, [.. options]);
             if (!printed.Contains("outcome: ")) killed++;
-            Count(finished, printed);
+            Count(finished, printed, surely: true);
+            Count(begun, printed, surely: false);
         }
-        Count(finished, Run(null, false, "--level", "0", "--autoplay"));
+        string clean = Run(null, false, "--level", "0", "--autoplay");
+        Count(finished, clean, surely: true);
+        Count(begun, clean, surely: false);
 
         var tracked = new Dictionary<(string, int), long>();
         foreach (var row in ProgressStores.Tracked(_data))
             tracked[(row.name, (int)row.status)] = tracked.GetValueOrDefault((row.name, (int)row.status)) + row.count;
         long lost = finished.Sum(p => Math.Max(0, p.Value - tracked.GetValueOrDefault(p.Key)));
-        long duplicates = tracked.Sum(p => Math.Max(0, p.Value - finished.GetValueOrDefault(p.Key)));
+        long duplicates = tracked.Sum(p => Math.Max(0, p.Value - begun.GetValueOrDefault(p.Key)));
         output.WriteLine($"seed {seed}: {Runs} runs, {killed} killed, {finished.Values.Sum()} steps stopped, lost = {lost}, duplicates = {duplicates}");
 
         Assert.True(lost == 0, $"seed {seed}: lost {lost} of {finished.Values.Sum()} stopped steps");
