@@ -1,9 +1,6 @@
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using App;
 using Engine;
-using GreenWave.Tracker;
-using GreenWave.Tracker.Configuration;
 using ZorbitGames;
 using ZorbitGM;
 
@@ -15,42 +12,17 @@ namespace App.Tests;
 /// </summary>
 public sealed class ClientHostTests : IDisposable
 {
-    const int GameId = 4242;
     const string Secret = "host-test-secret-31d0";
-    const string Settings = """
-        {"idfaAuthenticationOnInitialize":true,"idfaAuthorizationInterval":3,"idfaAuthorizationInitialThreshold":1,
-         "idfaAuthorizationEnabled":true,"idfaAuthorizationWithCustomUi":false}
-        """;
 
     readonly string _data = Directory.CreateTempSubdirectory("greenwave-host-").FullName;
-    readonly RunningTracker _tracker;
+    readonly ExternalTracker _tracker;
 
-    public ClientHostTests()
-    {
-        _tracker = TrackerServer.StartAsync(new TrackerOptions
-        {
-            Config = new TrackerConfig
-            {
-                Games =
-                [
-                    new GameConfig
-                    {
-                        GameId = GameId,
-                        SecretKey = Secret,
-                        GameSettings = JsonDocument.Parse("""{"minClientVersion":9.5,"appStoreId":"com.zorbit.greenwave"}""").RootElement,
-                        Settings = JsonDocument.Parse(Settings).RootElement,
-                    },
-                ],
-            },
-            DataDirectory = Path.Combine(_data, "tracker"),
-            Url = "https://127.0.0.1:0",
-            Logging = _ => { },
-        }).GetAwaiter().GetResult();
-    }
+    public ClientHostTests() => _tracker = new ExternalTracker(Path.Combine(_data, "tracker"), Secret,
+        """{"minClientVersion":9.5,"appStoreId":"com.zorbit.greenwave"}""");
 
     public void Dispose()
     {
-        _tracker.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _tracker.Dispose();
         Directory.Delete(_data, recursive: true);
     }
 
@@ -60,10 +32,10 @@ public sealed class ClientHostTests : IDisposable
     {
         var settings = new AppSettings
         {
-            Host = JsonNode.Parse($$$"""{"_gameId":{{{GameId}}},"_secretKey":"","_gameSettings":{"PersistentProgressEnabled":true}}""")!.AsObject(),
+            Host = JsonNode.Parse($$$"""{"_gameId":{{{ExternalTracker.GameId}}},"_secretKey":"","_gameSettings":{"PersistentProgressEnabled":true}}""")!.AsObject(),
             Facebook = new AppSettings.FacebookSettings { ApplicationId = "test-app" },
         };
-        var client = ClientSetup.With(settings, ClientTracker.External(_tracker.BaseUrlText, _tracker.AuthorityPath, Secret));
+        var client = ClientSetup.With(settings, ClientTracker.External(_tracker.BaseUrl, _tracker.AuthorityPath, Secret));
         var host = new HeadlessHost(client.WithHost<THost>(new SceneList().Add("level", () => { })), storePath: Path.Combine(_data, "store.db"),
             frameDelta: 0.1f, dataFolder: _data, configure: o => client.Apply(AppOptions.Named(o)));
         client.Prepare();

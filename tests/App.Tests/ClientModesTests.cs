@@ -1,6 +1,5 @@
 using System.Text.RegularExpressions;
 using GreenWave.Tracker;
-using GreenWave.Tracker.Configuration;
 
 namespace App.Tests;
 
@@ -50,33 +49,12 @@ public sealed class ClientModesTests : IDisposable
     [Fact]
     public void An_external_tracker_is_trusted_only_through_its_named_authority()
     {
-        const int gameId = 4242;
         const string secret = "external-secret-7c1a";
-        string trackerData = Path.Combine(_data, "external");
-        var tracker = TrackerServer.StartAsync(new TrackerOptions
-        {
-            Config = new TrackerConfig
-            {
-                Games =
-                [
-                    new GameConfig
-                    {
-                        GameId = gameId,
-                        SecretKey = secret,
-                        GameSettings = System.Text.Json.JsonDocument.Parse("{\"trackProgress\":true}").RootElement,
-                        Settings = System.Text.Json.JsonDocument.Parse(
-                            "{\"idfaAuthenticationOnInitialize\":true,\"idfaAuthorizationInterval\":3,\"idfaAuthorizationInitialThreshold\":1,\"idfaAuthorizationEnabled\":true,\"idfaAuthorizationWithCustomUi\":false}").RootElement,
-                    },
-                ],
-            },
-            DataDirectory = trackerData,
-            Url = "https://127.0.0.1:0",
-            Logging = _ => { },
-        }).GetAwaiter().GetResult();
+        var tracker = new ExternalTracker(Path.Combine(_data, "external"), secret, """{"trackProgress":true}""");
         try
         {
-            var environment = new Dictionary<string, string> { [GameProcess.AppSecretVariable] = secret };
-            string[] common = ["--headless", "--level", "0", "--seconds", "1", "--data-dir", _data, "--tracker", tracker.BaseUrlText];
+            var environment = tracker.Environment;
+            string[] common = ["--headless", "--level", "0", "--seconds", "1", "--data-dir", _data, "--tracker", tracker.BaseUrl];
 
             // Without the authority the tracker's certificate is refused, so the client cannot register.
             var (_, _, refused) = GameProcess.RunWith(environment, common);
@@ -92,7 +70,7 @@ public sealed class ClientModesTests : IDisposable
         }
         finally
         {
-            tracker.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            tracker.Dispose();
         }
     }
 }

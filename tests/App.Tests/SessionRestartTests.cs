@@ -1,10 +1,6 @@
 using System.Diagnostics;
-using System.Net.Http.Headers;
-using System.Net.Security;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
-using GreenWave.Tracker;
 using GreenWave.Tracker.Configuration;
 using Microsoft.Data.Sqlite;
 
@@ -16,50 +12,22 @@ namespace App.Tests;
 /// </summary>
 public sealed class SessionRestartTests : IDisposable
 {
-    const int GameId = 4242;
-    const string Secret = "restart-secret-3b9d";
-    const string AdminToken = "restart-admin-token";
-
     readonly string _data = Directory.CreateTempSubdirectory("greenwave-restart-").FullName;
-    readonly RunningTracker _tracker;
+    readonly ExternalTracker _tracker;
 
-    public SessionRestartTests()
-    {
-        _tracker = TrackerServer.StartAsync(new TrackerOptions
-        {
-            Config = new TrackerConfig
-            {
-                Games =
-                [
-                    new GameConfig
-                    {
-                        GameId = GameId,
-                        SecretKey = Secret,
-                        Settings = System.Text.Json.JsonDocument.Parse(
-                            """{"idfaAuthenticationOnInitialize":true,"idfaAuthorizationInterval":3,"idfaAuthorizationInitialThreshold":1,"idfaAuthorizationEnabled":true,"idfaAuthorizationWithCustomUi":false}""").RootElement,
-                    },
-                ],
-                AdminToken = AdminToken,
-            },
-            DataDirectory = Path.Combine(_data, "tracker"),
-            Url = "https://127.0.0.1:0",
-            Logging = _ => { },
-        }).GetAwaiter().GetResult();
-    }
+    public SessionRestartTests() => _tracker = new ExternalTracker(Path.Combine(_data, "tracker"), "restart-secret-3b9d");
 
     public void Dispose()
     {
-        _tracker.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _tracker.Dispose();
         Directory.Delete(_data, recursive: true);
     }
 
     string[] Args(double seconds) =>
     [
         "--headless", "--verbose", "--level", "0", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        "--data-dir", Path.Combine(_data, "game"), "--tracker", _tracker.BaseUrlText, "--tracker-ca", _tracker.AuthorityPath,
+        "--data-dir", Path.Combine(_data, "game"), "--tracker", _tracker.BaseUrl, "--tracker-ca", _tracker.AuthorityPath,
     ];
-
-    static readonly Dictionary<string, string> Environment = new() { [GameProcess.AppSecretVariable] = Secret };
 
     string StoredText(string key)
     {
@@ -71,17 +39,7 @@ public sealed class SessionRestartTests : IDisposable
         return command.ExecuteScalar() as string ?? "";
     }
 
-    JsonNode PlayingTime(long player)
-    {
-        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(_tracker.AuthorityPath)));
-        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"{_tracker.BaseUrlText}/admin/players/{player}/playing-time");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
-        using var response = client.Send(request);
-        response.EnsureSuccessStatusCode();
-        return JsonNode.Parse(response.Content.ReadAsStringAsync().GetAwaiter().GetResult())!;
-    }
+    JsonNode PlayingTime(long player) => _tracker.Admin($"players/{player}/playing-time");
 
     /// <summary>
     /// Reads the program's error stream line by line until the line comes. The program writes every line
@@ -103,12 +61,12 @@ public sealed class SessionRestartTests : IDisposable
     public void What_a_run_killed_during_an_outage_measured_is_delivered_once_by_the_next_run()
     {
         long player;
-        using (var first = GameProcess.Start(Environment, Args(300)))
+        using (var first = GameProcess.Start(_tracker.Environment, Args(300)))
         {
             _ = first.StandardOutput.ReadToEndAsync();
             string registered = WaitFor(first, "Initialization to GM server completed! PlayerId: ");
             player = long.Parse(Regex.Match(registered, @"PlayerId: (\d+)").Groups[1].Value);
-            _tracker.Faults.Set(new FaultSettings { ErrorShare = 1 });
+            _tracker.Running.Faults.Set(new FaultSettings { ErrorShare = 1 });
             WaitFor(first, "ReportSessionForNewMarketing FAILED!");
             first.Kill();
             first.WaitForExit();
@@ -119,8 +77,8 @@ public sealed class SessionRestartTests : IDisposable
         Assert.All(kept, r => Assert.StartsWith(player + "_", r.Item1));
         Assert.Empty(PlayingTime(player)["records"]!.AsArray());
 
-        _tracker.Faults.Set(new FaultSettings());
-        using (var next = GameProcess.Start(Environment, Args(1)))
+        _tracker.Running.Faults.Set(new FaultSettings());
+        using (var next = GameProcess.Start(_tracker.Environment, Args(1)))
         {
             _ = next.StandardOutput.ReadToEndAsync();
             string errors = next.StandardError.ReadToEnd();
@@ -140,13 +98,13 @@ public sealed class SessionRestartTests : IDisposable
     [Fact]
     public void A_run_that_ends_with_a_session_retry_due_waits_for_it_before_it_exits()
     {
-        using var run = GameProcess.Start(Environment, Args(35));
+        using var run = GameProcess.Start(_tracker.Environment, Args(35));
         var output = run.StandardOutput.ReadToEndAsync();
         string registered = WaitFor(run, "Initialization to GM server completed! PlayerId: ");
         long player = long.Parse(Regex.Match(registered, @"PlayerId: (\d+)").Groups[1].Value);
-        _tracker.Faults.Set(new FaultSettings { ErrorShare = 1 });
+        _tracker.Running.Faults.Set(new FaultSettings { ErrorShare = 1 });
         WaitFor(run, "ReportSessionForNewMarketing FAILED!");
-        _tracker.Faults.Set(new FaultSettings());
+        _tracker.Running.Faults.Set(new FaultSettings());
         WaitFor(run, "UpdateSessionDataSuccess successful");
         run.WaitForExit();
 

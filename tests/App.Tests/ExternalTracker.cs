@@ -1,0 +1,72 @@
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using GreenWave.Tracker;
+using GreenWave.Tracker.Configuration;
+
+namespace App.Tests;
+
+/// <summary>
+/// A reference tracker started by a test for the program to register with: on 127.0.0.1 with a free
+/// port and its own authority, answering one game with the remote settings a backend sends the client.
+/// </summary>
+public sealed class ExternalTracker : IDisposable
+{
+    public const int GameId = 4242;
+    public const string AdminToken = "admin-token-of-the-app-tests";
+
+    const string BackendSettings = """
+        {"idfaAuthenticationOnInitialize":true,"idfaAuthorizationInterval":3,"idfaAuthorizationInitialThreshold":1,
+         "idfaAuthorizationEnabled":true,"idfaAuthorizationWithCustomUi":false}
+        """;
+
+    public ExternalTracker(string dataFolder, string secret, string gameSettings = "{}")
+    {
+        Secret = secret;
+        Running = TrackerServer.StartAsync(new TrackerOptions
+        {
+            Config = new TrackerConfig
+            {
+                Games =
+                [
+                    new GameConfig
+                    {
+                        GameId = GameId,
+                        SecretKey = secret,
+                        GameSettings = JsonDocument.Parse(gameSettings).RootElement,
+                        Settings = JsonDocument.Parse(BackendSettings).RootElement,
+                    },
+                ],
+                AdminToken = AdminToken,
+            },
+            DataDirectory = dataFolder,
+            Url = "https://127.0.0.1:0",
+            Logging = _ => { },
+        }).GetAwaiter().GetResult();
+    }
+
+    public RunningTracker Running { get; }
+    public string Secret { get; }
+    public string BaseUrl => Running.BaseUrlText;
+    public string AuthorityPath => Running.AuthorityPath;
+
+    /// <summary>The program's environment with the game's secret for this tracker.</summary>
+    public Dictionary<string, string> Environment => new() { [GameProcess.AppSecretVariable] = Secret };
+
+    /// <summary>What the admin API answers below "admin/", such as "players/{id}/playing-time".</summary>
+    public JsonNode Admin(string path)
+    {
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(AuthorityPath)));
+        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"{BaseUrl}/admin/{path}");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
+        using var response = client.Send(request);
+        response.EnsureSuccessStatusCode();
+        return JsonNode.Parse(response.Content.ReadAsStream())!;
+    }
+
+    public void Dispose() => Running.DisposeAsync().AsTask().GetAwaiter().GetResult();
+}
