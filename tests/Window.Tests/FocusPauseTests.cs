@@ -47,7 +47,7 @@ public sealed class FocusPauseTests(DisplayFixture display)
         Skip.If(display.SkipReason is not null, display.SkipReason);
         // A fresh installation's game-start step is stopped before the client has registered, which it reports.
         Log.Expect("ZorGm is NOT Initialized yet!");
-        string? missing = XdotoolMissing();
+        string? missing = Xdotool.Missing("change the window's focus");
         Skip.If(missing is not null, missing);
         Log.Expect("Zorbit GM is not initialized yet!");
         using var host = OpenWithClientHost();
@@ -55,28 +55,28 @@ public sealed class FocusPauseTests(DisplayFixture display)
         ZorGmControllerBase.FocusStateChanged += focused => seen.Add(focused);
         int quits = 0;
         ZorGmControllerBase.ApplicationQuit += () => quits++;
-        string root = Xdotool("search", "--maxdepth", "0", "--name", "").Trim();
+        string root = Xdotool.Run("search", "--maxdepth", "0", "--name", "").Trim();
         // The search also finds the root window and the library's helper window; the game's window is made last.
-        string window = Xdotool("search", "--name", host.Runtime.App.ProductName).Split('\n', StringSplitOptions.RemoveEmptyEntries)
+        string window = Xdotool.Run("search", "--name", host.Runtime.App.ProductName).Split('\n', StringSplitOptions.RemoveEmptyEntries)
             .Select(id => id.Trim()).Last(id => id != root);
         for (int frame = 0; !ZorGmControllerBase.IsInitialized && frame < 600; frame++) host.Step();
         Assert.True(ZorGmControllerBase.IsInitialized);
 
         // The window may hold the focus from its start already, so no change need arrive here.
-        Xdotool("windowfocus", "--sync", window);
+        Xdotool.Run("windowfocus", "--sync", window);
         Steps(host, 3 * FramesPerSecond);
         Assert.DoesNotContain(false, seen);
-        Xdotool("windowfocus", "--sync", root);
+        Xdotool.Run("windowfocus", "--sync", root);
         StepUntil(host, () => seen.Count > 0 && !seen[^1]);
         int first = DeviceStore.GetInt("gmSessionDuration");
 
         Steps(host, 10 * FramesPerSecond);
         Assert.Equal(first, DeviceStore.GetInt("gmSessionDuration"));
 
-        Xdotool("windowfocus", "--sync", window);
+        Xdotool.Run("windowfocus", "--sync", window);
         StepUntil(host, () => seen.Count > 0 && seen[^1]);
         Steps(host, 4 * FramesPerSecond);
-        Xdotool("windowfocus", "--sync", root);
+        Xdotool.Run("windowfocus", "--sync", root);
         StepUntil(host, () => seen.Count > 0 && !seen[^1]);
 
         Assert.True(first >= 3, $"the first stretch in focus counted {first} s");
@@ -101,30 +101,5 @@ public sealed class FocusPauseTests(DisplayFixture display)
             Assert.True(frame < 120, "the window's focus change never reached the client's host");
             host.Step();
         }
-    }
-
-    static string? XdotoolMissing()
-    {
-        try
-        {
-            Xdotool("version");
-            return null;
-        }
-        catch (Win32Exception)
-        {
-            return "xdotool could not be started: install it (the xdotool package) to change the window's focus.";
-        }
-    }
-
-    static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd();
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors.Trim()}");
-        return output;
     }
 }

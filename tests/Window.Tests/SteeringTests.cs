@@ -18,7 +18,7 @@ public sealed class SteeringTests(DisplayFixture display)
     public void A_drag_across_a_third_of_the_window_changes_one_lane(int level, int direction)
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
-        string? missing = XdotoolMissing();
+        string? missing = Xdotool.Missing("drive the window with real mouse input");
         Skip.If(missing is not null, missing);
         using var host = GameWindow.Open(level);
         var car = GameWindow.Find<CarMove>();
@@ -29,18 +29,18 @@ public sealed class SteeringTests(DisplayFixture display)
         float before = Lateral(car, road);
         var (beforeShot, beforePixel) = (GameWindow.Shot(host), CarPixel(car));
 
-        string window = Xdotool("search", "--name", host.Runtime.App.ProductName).Split('\n')[0].Trim();
+        string window = Xdotool.Run("search", "--name", host.Runtime.App.ProductName).Split('\n')[0].Trim();
         int y = GameWindow.Height * 2 / 3, from = GameWindow.Width / 2, to = from + direction * GameWindow.Width / 3;
-        Xdotool("mousemove", "--window", window, from.ToString(), y.ToString());
+        Xdotool.Run("mousemove", "--window", window, from.ToString(), y.ToString());
         Settle(host, 3);
-        Xdotool("mousedown", "1");
+        Xdotool.Run("mousedown", "1");
         Settle(host, 3);
         for (int step = 1; step <= 8; step++)
         {
-            Xdotool("mousemove", "--window", window, (from + (to - from) * step / 8).ToString(), y.ToString());
+            Xdotool.Run("mousemove", "--window", window, (from + (to - from) * step / 8).ToString(), y.ToString());
             Settle(host, 2);
         }
-        Xdotool("mouseup", "1");
+        Xdotool.Run("mouseup", "1");
         Settle(host, 45);
 
         float after = Lateral(car, road);
@@ -72,29 +72,4 @@ public sealed class SteeringTests(DisplayFixture display)
     /// <summary>The middle of the car's back, where the camera behind it sees the body.</summary>
     static (int x, int y) CarPixel(CarMove car) =>
         GameWindow.Pixel(car._Car.Position + Vector3.UnitY * 0.09f - car._Car.Forward * 0.1f) ?? throw new InvalidOperationException("the car is out of view");
-
-    static string? XdotoolMissing()
-    {
-        try
-        {
-            Xdotool("version");
-            return null;
-        }
-        catch (Win32Exception)
-        {
-            return "xdotool could not be started: install it (the xdotool package) to drive the window with real mouse input.";
-        }
-    }
-
-    static string Xdotool(params string[] args)
-    {
-        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var arg in args) start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        string output = process.StandardOutput.ReadToEnd();
-        string errors = process.StandardError.ReadToEnd();
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"xdotool {string.Join(' ', args)} failed: {errors.Trim()}");
-        return output;
-    }
 }
