@@ -1,4 +1,8 @@
 using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.Json.Nodes;
 using GreenWave.Tracker.Certificates;
 using GreenWave.Tracker.Endpoints;
 using GreenWave.Tracker.Faults;
@@ -101,6 +105,22 @@ public sealed class RunningTracker : IAsyncDisposable
     public FaultSwitches Faults { get; }
 
     public Task Stopped => _app.WaitForShutdownAsync();
+
+    /// <summary>
+    /// Asks the admin API what is stored, at the path below "admin/" (such as "players/{id}"), over
+    /// HTTPS that trusts this tracker's own authority and nothing else. For tests and tools beside it.
+    /// </summary>
+    public JsonNode QueryAdmin(string path, string adminToken)
+    {
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(AuthorityPath)));
+        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
+        using var request = new HttpRequestMessage(HttpMethod.Get, $"{BaseUrlText}/admin/{path}");
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", adminToken);
+        using var response = client.Send(request);
+        response.EnsureSuccessStatusCode();
+        return JsonNode.Parse(response.Content.ReadAsStream())!;
+    }
 
     public async ValueTask DisposeAsync()
     {

@@ -1,6 +1,3 @@
-using System.Net.Http.Headers;
-using System.Net.Security;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GreenWave.Tracker;
@@ -56,17 +53,7 @@ public sealed class ExternalTracker : IDisposable
     public Dictionary<string, string> Environment => new() { [GameProcess.AppSecretVariable] = Secret };
 
     /// <summary>What the admin API answers below "admin/", such as "players/{id}/playing-time".</summary>
-    public JsonNode Admin(string path)
-    {
-        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(AuthorityPath)));
-        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"{BaseUrl}/admin/{path}");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
-        using var response = client.Send(request);
-        response.EnsureSuccessStatusCode();
-        return JsonNode.Parse(response.Content.ReadAsStream())!;
-    }
+    public JsonNode Admin(string path) => Running.QueryAdmin(path, AdminToken);
 
     public void Dispose() => Running.DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -1,6 +1,3 @@
-using System.Net.Http.Headers;
-using System.Net.Security;
-using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using GreenWave.Tracker;
@@ -68,17 +65,7 @@ public sealed class LocalTracker : IDisposable
     public void Faults(FaultSettings faults) => Running.Faults.Set(faults);
 
     /// <summary>What the admin API shows at the path below "admin/", such as a player's "players/{id}/funnel".</summary>
-    public JsonNode Admin(string path)
-    {
-        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(Running.AuthorityPath)));
-        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
-        using var request = new HttpRequestMessage(HttpMethod.Get, $"{Running.BaseUrlText}/admin/{path}");
-        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", AdminToken);
-        using var response = client.Send(request);
-        response.EnsureSuccessStatusCode();
-        return JsonNode.Parse(response.Content.ReadAsStream())!;
-    }
+    public JsonNode Admin(string path) => Running.QueryAdmin(path, AdminToken);
 
     /// <summary>The progress records the tracker stored for the player, as "name status count duration" in arrival order.</summary>
     public List<string> Progress(long playerId) => Admin($"players/{playerId}")["progress"]!.AsArray()
