@@ -43,6 +43,21 @@ public static class ZorGmHelper
         }
     }
 
+    /// <summary>
+    /// The one judgement of an answer that every sender asks. The body is read only where it can decide:
+    /// an answer that failed in transit, or a server fault of the moment, is worth another try whatever it
+    /// carries. A 200 is read as the envelope, and its parse errors are logged as for any answer.
+    /// </summary>
+    public static ZorGmVerdict Judge(long responseCode, string? body)
+    {
+        if (responseCode is 0 or 408 or 429 or >= 500) return ZorGmVerdict.RetryLater;
+        if (responseCode != 200) return ZorGmVerdict.Refused;
+        if (GetServerResult(body, out var result)) return ZorGmVerdict.Accepted;
+        return result is not null && result.ContainsKey(ReturnCodeKey) ? ZorGmVerdict.Refused : ZorGmVerdict.RetryLater;
+    }
+
+    public static ZorGmVerdict Judge(WebRequest request) => Judge(request.ResponseCode, request.Text);
+
     /// <summary>A JSON value as text, numbers in the invariant culture.</summary>
     internal static string Text(object? value) => value switch
     {

@@ -399,13 +399,14 @@ public class ZorGmLiveTune
         request.ChunkedTransfer = false;
         yield return request.SendWebRequest();
 
-        if (request.ResponseCode != 200)
+        // A report is not sent again, whatever the verdict: it tells of this run's measurement only.
+        if (ZorGmHelper.Judge(request) != ZorGmVerdict.Accepted)
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, "Performance report REJECTED! responseCode: {0} errorCode: {1}",
                 request.ResponseCode, request.Text));
             yield break;
         }
-        if (ZorGmHelper.GetServerResult(request.Text, out _)) Log.Info("Performance report is sent!");
+        Log.Info("Performance report is sent!");
     }
 
     static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);

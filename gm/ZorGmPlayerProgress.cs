@@ -29,10 +29,27 @@ public class ZorGmPlayerProgress
     const string RejectedMessage = "UpdatePlayerProgress REJECTED! responseCode: {0} errorCode: {1}";
     const int RequestTimeoutSeconds = 30;
 
+    /// <summary>Where records the tracker will never take are kept, out of the way of the others.</summary>
+    public const string SetAsideProgressKey = "gmPlayerProgressSetAside";
+
+    /// <summary>Where a stored record list that cannot be read is kept, so that it is set aside rather than lost.</summary>
+    public const string UnreadableProgressKey = "gmPlayerProgressUnreadable";
+
+    /// <summary>How many sends in a row the tracker has refused, across runs: a short run must not start the count anew.</summary>
+    public const string RefusalsKey = "gmProgressRefusals";
+
+    /// <summary>Refusals in a row after which the records are sent in halves to find the one the tracker refuses.</summary>
+    public const int RefusalsBeforeSearch = 3;
+
+    // The tracker's own rules for a record; a record that breaks one could never be delivered.
+    const int MostStepNameLength = 64;
+
     readonly ZorLog Log;
     SerializableDictionary<string, PlayerProgress> _nonFinalizedProgressDictionary;
-    SerializableDictionary<string, PlayerProgress> _finalizedPlayerProgressDictionary;
-    readonly List<PlayerProgress> _waitingToBeSentProgressList;
+    // Keyed by record id: a record that may already be stored by the tracker stands apart from later runs of its step.
+    SerializableDictionary<string, StoppedProgress> _finalizedPlayerProgressDictionary;
+    readonly List<StoppedProgress> _waitingToBeSentProgressList;
+    RefusedRecordSearch? _search;
     bool _isTrackProgressActive;
     readonly bool _isPersistent;
     readonly PlayerProgressCollection _playerProgressCollection;
@@ -46,16 +63,16 @@ public class ZorGmPlayerProgress
         ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
         ZorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
         _nonFinalizedProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
-        _finalizedPlayerProgressDictionary = new SerializableDictionary<string, PlayerProgress>();
-        _waitingToBeSentProgressList = new List<PlayerProgress>();
+        _finalizedPlayerProgressDictionary = new SerializableDictionary<string, StoppedProgress>();
+        _waitingToBeSentProgressList = new List<StoppedProgress>();
         if (!_gameStartTracked) StartProgress(GameStartStepName);
         if (DeviceStore.HasKey(PlayerProgressKey))
         {
-            _finalizedPlayerProgressDictionary = Read(DeviceStore.GetString(PlayerProgressKey));
-            SendProgress();
+            _finalizedPlayerProgressDictionary = ReadStoppedProgress();
+            if (_finalizedPlayerProgressDictionary.Count > 0) SendProgress();
         }
         if (_isPersistent && DeviceStore.HasKey(NonFinalizedPlayerProgressKey))
-            _nonFinalizedProgressDictionary = Read(DeviceStore.GetString(NonFinalizedPlayerProgressKey));
+            _nonFinalizedProgressDictionary = Read<PlayerProgress>(DeviceStore.GetString(NonFinalizedPlayerProgressKey));
     }
 
     bool _gameStartTracked
@@ -163,13 +180,19 @@ public class ZorGmPlayerProgress
     /// <summary>Collects a stopped step and sends what is collected, or keeps it back while a send is out.</summary>
     public void SendProgress(PlayerProgress playerProgress)
     {
+        var stopped = playerProgress as StoppedProgress ?? new StoppedProgress(playerProgress);
+        if (BreaksTrackerRules(stopped, out string rule))
+        {
+            SetAside([stopped], "it " + rule);
+            return;
+        }
         if (CoroutineController.IsCoroutineRunning(SendCoroutineKey))
         {
-            _waitingToBeSentProgressList.Add(playerProgress);
+            _waitingToBeSentProgressList.Add(stopped);
             SaveProgress();
             return;
         }
-        AddProgressToFinalizedDictionary(playerProgress);
+        AddProgressToFinalizedDictionary(stopped);
         // Stored before the send starts: a process killed while it is out still has the step next time.
         SaveProgress();
         SendProgress();
@@ -177,20 +200,29 @@ public class ZorGmPlayerProgress
 
     public void SendProgress()
     {
-        _playerProgressCollection.ProgressList = GetPlayerProgressList();
-        if (_playerProgressCollection.ProgressList.Count == 0)
+        // A send that is out takes up what is left when its answer is in, so a second one has nothing to add.
+        if (CoroutineController.IsCoroutineRunning(SendCoroutineKey)) return;
+        var records = GetPlayerProgressList();
+        if (records.Count == 0)
         {
             Log.Error("PlayerProgressCollection is EMPTY", nameof(SendProgress));
             return;
         }
-        SendProgress(JsonRecord.Write(_playerProgressCollection));
+        SendProgress(ProgressText(records));
     }
 
     public void SendProgress(string playerProgress) =>
         CoroutineController.StartCoroutine(SendProgressRoutine(playerProgress), SendCoroutineKey, false);
 
+    /// <summary>
+    /// Delivers the stopped steps. <paramref name="playerProgress"/> is their text as the send was asked
+    /// for; the routine sends the records as they stand when it runs, with their ids, since a search for a
+    /// refused record may send only some of them.
+    /// </summary>
     public IEnumerator SendProgressRoutine(string playerProgress)
     {
+        // The records of this send, taken now: steps that stop while it is out wait beside it.
+        var sending = RecordsToSend();
         if (!ZorGm.IsInitialized)
         {
             Log.Error("ZorGm is NOT Initialized yet!");
@@ -206,63 +238,122 @@ public class ZorGmPlayerProgress
             _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
+            _search = null;
             DeleteProgress();
             yield break;
         }
-        string progressText = playerProgress.Replace("\"ProgressList\":", "");
-        progressText = progressText.Substring(1, progressText.Length - 2);
-
         var form = ZorGm.CreateRequest();
         form.AddField("playerId", ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
-        form.AddField("progress", progressText);
+        form.AddField("progress", ProgressText(sending));
+        // A field a tracker that does not know it ignores; one that does stores each id once.
+        form.AddField("progressIds", Json.Write(sending.Select(record => (object?)record.id).ToList()));
         var request = WebRequest.Post(string.Format("{0}/updatePlayerProgress", ZorGm.ZorGmTrackerUrl), form);
         request.ChunkedTransfer = false;
         request.Timeout = RequestTimeoutSeconds;
+        // This send's answer decides what comes next, so a retry still waiting would only collide with it.
+        if (CoroutineController.IsCoroutineRunning(RetryCoroutineKey)) CoroutineController.StopCoroutine(RetryCoroutineKey);
+        // From here the tracker may store the records whatever answer arrives, so they take no more runs.
+        foreach (var record in sending) record.sent = true;
+        SaveProgress();
         Log.Debug("Sending UpdatePlayerProgress request");
         yield return request.SendWebRequest();
 
-        ZorGmHelper.GetServerResult(request.Text, out var result);
-        bool accepted = IsAccepted(request.ResponseCode, result);
-        if (!accepted)
+        var verdict = ZorGmHelper.Judge(request);
+        bool answered = verdict != ZorGmVerdict.RetryLater;
+        if (verdict == ZorGmVerdict.Accepted)
         {
-            Log.Error(string.Format(CultureInfo.InvariantCulture, RejectedMessage, request.ResponseCode, request.Text));
-            CoroutineController.DoAfterGivenTime(RetryInterval, () => SendProgress(), RetryCoroutineKey, true);
+            foreach (var record in sending) _finalizedPlayerProgressDictionary.Remove(record.id);
+            if (DeviceStore.HasKey(RefusalsKey)) DeviceStore.DeleteKey(RefusalsKey);
+            _search?.Accepted();
         }
         else
         {
-            if (request.ResponseCode != 200)
-                Log.Error(string.Format(CultureInfo.InvariantCulture, RejectedMessage, request.ResponseCode, request.Text));
-            _finalizedPlayerProgressDictionary.Clear();
+            Log.Error(string.Format(CultureInfo.InvariantCulture, RejectedMessage, request.ResponseCode, request.Text));
+            if (verdict == ZorGmVerdict.Refused) Refused(sending);
         }
+        EndSearchWhenOver();
         MergeWaitingProgress();
         // One write leaves exactly what is still undelivered in the store, the merged waiting steps included.
         if (_finalizedPlayerProgressDictionary.Count > 0) SaveProgress();
         else DeleteProgress();
-        if (accepted && _finalizedPlayerProgressDictionary.Count > 0) CoroutineController.DoAfterFixedUpdate(() => SendProgress());
+        if (_finalizedPlayerProgressDictionary.Count == 0) yield break;
+        // The tracker is answering, so what is left goes at once when a delivery or the search goes on.
+        if (verdict == ZorGmVerdict.Accepted || (answered && _search is not null))
+            CoroutineController.DoAfterFixedUpdate(() => SendProgress());
+        else CoroutineController.DoAfterGivenTime(RetryInterval, () => SendProgress(), RetryCoroutineKey, true);
+    }
+
+    /// <summary>The records the next send takes: all of them, or the group a search for a refused record tries next.</summary>
+    List<StoppedProgress> RecordsToSend()
+    {
+        if (_search is null) return GetPlayerProgressList();
+        return _search.Next.Select(id => _finalizedPlayerProgressDictionary[id]).ToList();
+    }
+
+    /// <summary>The progress array the tracker reads: the records' four members, without what only this client keeps.</summary>
+    string ProgressText(List<StoppedProgress> records)
+    {
+        _playerProgressCollection.ProgressList = records.Select(record => record.ForTheWire()).ToList();
+        string text = JsonRecord.Write(_playerProgressCollection).Replace("\"ProgressList\":", "");
+        return text.Substring(1, text.Length - 2);
+    }
+
+    void Refused(List<StoppedProgress> sending)
+    {
+        if (_search is not null)
+        {
+            _search.Refused();
+            return;
+        }
+        int refusals = DeviceStore.GetInt(RefusalsKey, 0) + 1;
+        DeviceStore.SetInt(RefusalsKey, refusals);
+        if (refusals >= RefusalsBeforeSearch && sending.Count > 1)
+            _search = new RefusedRecordSearch(sending.Select(record => record.id).ToList());
+    }
+
+    void EndSearchWhenOver()
+    {
+        if (_search is null) return;
+        _search.Keep(_finalizedPlayerProgressDictionary.ContainsKey);
+        if (!_search.IsOver) return;
+        var culprits = _search.Culprits.Select(id => _finalizedPlayerProgressDictionary[id]).ToList();
+        _search = null;
+        if (DeviceStore.HasKey(RefusalsKey)) DeviceStore.DeleteKey(RefusalsKey);
+        foreach (var culprit in culprits)
+        {
+            _finalizedPlayerProgressDictionary.Remove(culprit.id);
+            SetAside([culprit], "the tracker refuses it, while it takes the others");
+        }
     }
 
     /// <summary>
-    /// A missing answer or code -1 is a failure, and so is a transient server fault (5xx, 408, 429)
-    /// whatever its body says: a retry may succeed there. Any other answer ends the records' journey,
-    /// since sending them again could never succeed.
+    /// Keeps records the tracker can never take under a key of their own, with one line naming each, so
+    /// they are neither lost nor allowed to hold back the records behind them.
     /// </summary>
-    static bool IsAccepted(long responseCode, Dictionary<string, object?>? result)
+    void SetAside(IEnumerable<StoppedProgress> records, string why)
     {
-        if (result is null) return false;
-        if (responseCode is >= 500 or 408 or 429) return false;
-        return !(result.TryGetValue("ServerReturnCode", out var code) && ReturnCode(code) == -1);
+        var setAside = DeviceStore.HasKey(SetAsideProgressKey)
+            ? Read<StoppedProgress>(DeviceStore.GetString(SetAsideProgressKey))
+            : new SerializableDictionary<string, StoppedProgress>();
+        foreach (var record in records)
+        {
+            setAside[record.id] = record;
+            Log.Error("Progress record set aside under " + SetAsideProgressKey + ", since " + why + ": "
+                      + JsonRecord.Write(record.ForTheWire()) + " id " + record.id);
+        }
+        DeviceStore.SetString(SetAsideProgressKey, JsonRecord.Write(setAside));
     }
 
-    static long? ReturnCode(object? value)
+    /// <summary>The rules the tracker applies to each record; false with the broken one.</summary>
+    static bool BreaksTrackerRules(PlayerProgress record, out string rule)
     {
-        try
-        {
-            return Convert.ToInt64(value, CultureInfo.InvariantCulture);
-        }
-        catch (Exception e) when (e is FormatException or InvalidCastException or OverflowException)
-        {
-            return null;
-        }
+        rule = record.stepName.Length is 0 or > MostStepNameLength ? $"has a step name of {record.stepName.Length} characters (1 to {MostStepNameLength})"
+            : record.stepName.Any(char.IsControl) ? "has a control character in its step name"
+            : record.stepCount < 1 ? $"has a step count of {record.stepCount}"
+            : record.stepDuration < 0 ? $"has a duration of {record.stepDuration} s"
+            : record.status is not (0 or 1) ? $"has the status {record.status}"
+            : "";
+        return rule.Length > 0;
     }
 
     void MergeWaitingProgress()
@@ -290,14 +381,16 @@ public class ZorGmPlayerProgress
         Log.Error("Same progress with key: " + playerProgress.stepName + "is ALREADY being tracked!");
     }
 
-    void AddProgressToFinalizedDictionary(PlayerProgress playerProgress) => Aggregate(_finalizedPlayerProgressDictionary, playerProgress);
+    void AddProgressToFinalizedDictionary(StoppedProgress playerProgress) => Aggregate(_finalizedPlayerProgressDictionary, playerProgress);
 
-    static void Aggregate(SerializableDictionary<string, PlayerProgress> into, PlayerProgress playerProgress)
+    /// <summary>Runs of one step with one outcome add up in one record, as long as that record has not gone out yet.</summary>
+    static void Aggregate(SerializableDictionary<string, StoppedProgress> into, StoppedProgress playerProgress)
     {
         string key = playerProgress.Key;
-        if (!into.TryGetValue(key, out var stored))
+        var stored = playerProgress.sent ? null : into.Values.FirstOrDefault(record => !record.sent && record.Key == key);
+        if (stored is null)
         {
-            into.Add(key, playerProgress);
+            into[playerProgress.id] = playerProgress;
             return;
         }
         stored.stepCount += playerProgress.stepCount;
@@ -311,7 +404,7 @@ public class ZorGmPlayerProgress
         return null;
     }
 
-    List<PlayerProgress> GetPlayerProgressList() => new(_finalizedPlayerProgressDictionary.Values);
+    List<StoppedProgress> GetPlayerProgressList() => new(_finalizedPlayerProgressDictionary.Values);
 
     void PauseAllProgresses()
     {
@@ -335,19 +428,13 @@ public class ZorGmPlayerProgress
             DeviceStore.SetString(PlayerProgressKey, JsonRecord.Write(_finalizedPlayerProgressDictionary));
             return;
         }
-        var all = new SerializableDictionary<string, PlayerProgress>();
+        var all = new SerializableDictionary<string, StoppedProgress>();
         foreach (var progress in _finalizedPlayerProgressDictionary.Values) Aggregate(all, Copy(progress));
         foreach (var progress in _waitingToBeSentProgressList) Aggregate(all, Copy(progress));
         DeviceStore.SetString(PlayerProgressKey, JsonRecord.Write(all));
     }
 
-    static PlayerProgress Copy(PlayerProgress progress) => new()
-    {
-        stepName = progress.stepName,
-        stepCount = progress.stepCount,
-        stepDuration = progress.stepDuration,
-        status = progress.status,
-    };
+    static StoppedProgress Copy(StoppedProgress progress) => new(progress) { id = progress.id, sent = progress.sent };
 
     void SaveNonFinalizedProgress()
     {
@@ -384,11 +471,45 @@ public class ZorGmPlayerProgress
 
     static string MissingMessage(string stepName) => "Player progress with key " + stepName + " does NOT exist!";
 
-    SerializableDictionary<string, PlayerProgress> Read(string text)
+    SerializableDictionary<string, T> Read<T>(string text) where T : PlayerProgress
     {
-        var dictionary = new SerializableDictionary<string, PlayerProgress>();
+        var dictionary = new SerializableDictionary<string, T>();
         if (!JsonRecord.TryReadInto(dictionary, text, out var error))
             Log.Error("Stored progress cannot be read: " + error);
         return dictionary;
+    }
+
+    /// <summary>
+    /// The stopped steps a run left. A text that cannot be read is moved to a key of its own and logged;
+    /// a record that breaks the tracker's rules is set aside; a record kept before records had ids gets one.
+    /// </summary>
+    SerializableDictionary<string, StoppedProgress> ReadStoppedProgress()
+    {
+        string text = DeviceStore.GetString(PlayerProgressKey);
+        var stored = new SerializableDictionary<string, StoppedProgress>();
+        if (!JsonRecord.TryReadInto(stored, text, out var error) || stored.Values.Any(record => record is null))
+        {
+            string earlier = DeviceStore.GetString(UnreadableProgressKey, "");
+            DeviceStore.SetString(UnreadableProgressKey, earlier.Length == 0 ? text : earlier + "\n" + text);
+            DeviceStore.DeleteKey(PlayerProgressKey);
+            Log.Error("Stored progress can NOT be read (" + (error ?? "a record is no object") + ")! It is kept under " + UnreadableProgressKey + ": " + text);
+            return new SerializableDictionary<string, StoppedProgress>();
+        }
+        var records = new SerializableDictionary<string, StoppedProgress>();
+        var broken = new List<(StoppedProgress record, string rule)>();
+        bool changed = false;
+        foreach (var record in stored.Values)
+        {
+            if (record.id.Length == 0)
+            {
+                record.id = StoppedProgress.NewId();
+                changed = true;
+            }
+            if (BreaksTrackerRules(record, out string rule)) broken.Add((record, rule));
+            else records[record.id] = record;
+        }
+        foreach (var (record, rule) in broken) SetAside([record], "it " + rule);
+        if (changed || broken.Count > 0) DeviceStore.SetString(PlayerProgressKey, JsonRecord.Write(records));
+        return records;
     }
 }

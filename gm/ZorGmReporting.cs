@@ -90,7 +90,7 @@ public class ZorGmReporting
         Log.Debug(string.Format("Token: {0}", pushToken), nameof(UpdatePushTokenRoutine));
         yield return request.SendWebRequest();
 
-        if (request.ResponseCode == 200 && ZorGmHelper.GetServerResult(request.Text, out _))
+        if (ZorGmHelper.Judge(request) == ZorGmVerdict.Accepted)
         {
             Log.Debug("Push Token is updated successfully");
             config.IsPushTokenSent = true;
@@ -117,7 +117,7 @@ public class ZorGmReporting
         Log.Debug("Sending updatePlayerAbTestAttributes request");
         yield return request.SendWebRequest();
 
-        bool accepted = request.ResponseCode == 200;
+        bool accepted = ZorGmHelper.Judge(request) == ZorGmVerdict.Accepted;
         if (accepted) Log.Debug("AB Test Attributes is updated successfully");
         else Log.Error("AB Test update FAILED!");
         callback?.Invoke(accepted);
@@ -147,7 +147,7 @@ public class ZorGmReporting
         Log.Debug("Sending updatePlayerAdvertiserId request");
         yield return request.SendWebRequest();
 
-        if (request.ResponseCode == 200)
+        if (ZorGmHelper.Judge(request) == ZorGmVerdict.Accepted)
         {
             Log.Debug("Player Advertising Id is updated successfully");
             config.IsAdvertisingIdUpdated = true;

@@ -38,9 +38,11 @@ public class ZorGmSessionReporting : IDisposable
     const string EmptyContainer = "{}";
     const string NotInitializedMessage = "Zorbit GM is NOT initialized yet!";
 
-    // The newest key second this run handed out: two records made within one second would share a key,
-    // and the tracker keeps only the first record of a key.
-    long _lastKeySeconds;
+    /// <summary>
+    /// The newest second a record key was made with, kept across runs: runs a second apart would
+    /// otherwise make the same key, and a tracker holds one record per key.
+    /// </summary>
+    public const string LastKeySecondKey = "gmLastSessionKeySecond";
 
     bool _isConfirming;
 
@@ -191,11 +193,24 @@ public class ZorGmSessionReporting : IDisposable
         form.AddField("rewardedWatched", _rewardedCountInCurrentSession);
         form.AddField("interstitialWatched", _interstitialCountInCurrentSession);
         form.AddField("bannerWatched", _bannerCountInCurrentSession);
-        WebRequest.Post(string.Format("{0}/updateSession", ZorGm.ZorGmTrackerUrl), form).SendWebRequest();
+        _ = LogLegacyVerdict(WebRequest.Post(string.Format("{0}/updateSession", ZorGm.ZorGmTrackerUrl), form));
         _rewardedCountInCurrentSession = 0;
         _interstitialCountInCurrentSession = 0;
         _bannerCountInCurrentSession = 0;
         ClearImpressionData();
+    }
+
+    /// <summary>
+    /// The old protocol sends and forgets: nothing waits for its answer, and the counters start over
+    /// whatever it is. Its verdict is only logged, so a refused report is seen rather than silent.
+    /// </summary>
+    async Task LogLegacyVerdict(WebRequest request)
+    {
+        await request.SendAsync();
+        var verdict = ZorGmHelper.Judge(request);
+        if (verdict == ZorGmVerdict.Accepted) _log.Debug("UpdateSession accepted");
+        else _log.Warning(string.Format(CultureInfo.InvariantCulture, "UpdateSession {0}: responseCode: {1} error: {2} text: {3}",
+            verdict, request.ResponseCode, request.Error, request.Text));
     }
 
     /// <summary>Packs what was measured into a record and uploads every unaccepted record; the answer is taken on the main thread.</summary>
@@ -246,7 +261,7 @@ public class ZorGmSessionReporting : IDisposable
             request.Timeout = 10;
             await request.SendAsync();
 
-            if (request.ResponseCode == 200)
+            if (ZorGmHelper.Judge(request) == ZorGmVerdict.Accepted)
             {
                 var records = container.impressionDataList;
                 foreach (string key in sentKeys)
@@ -305,7 +320,7 @@ public class ZorGmSessionReporting : IDisposable
             request.Timeout = 10;
             yield return request.SendWebRequest();
 
-            if (request.ResponseCode == 200)
+            if (ZorGmHelper.Judge(request) == ZorGmVerdict.Accepted)
             {
                 _log.Debug("UpdateSessionDataSuccess successful");
                 // Keys accepted while this confirmation was on its way were not in it, so they stay for the next one.
@@ -372,13 +387,18 @@ public class ZorGmSessionReporting : IDisposable
 
     int ElapsedWholeSeconds() => (int)Math.Round(_stopwatch.ElapsedSeconds, MidpointRounding.ToEven);
 
+    /// <summary>
+    /// A key this installation has never handed out: the server's second, or the second after the last
+    /// one used when that is not later. The second is stored before the record that carries it.
+    /// </summary>
     string NewKey(SentSessionDataContainer container)
     {
         long seconds = new DateTimeOffset(DateTime.SpecifyKind(ZorGm.ServerTimeNow, DateTimeKind.Utc)).ToUnixTimeSeconds();
         string prefix = ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_";
-        while (seconds <= _lastKeySeconds || container.impressionDataList.Any(record => record.Key == prefix + seconds.ToString(CultureInfo.InvariantCulture)))
-            seconds = Math.Max(seconds + 1, _lastKeySeconds + 1);
-        _lastKeySeconds = seconds;
+        long last = long.TryParse(DeviceStore.GetString(LastKeySecondKey, ""), NumberStyles.None, CultureInfo.InvariantCulture, out long stored) ? stored : 0;
+        seconds = Math.Max(seconds, last + 1);
+        while (container.impressionDataList.Any(record => record.Key == prefix + seconds.ToString(CultureInfo.InvariantCulture))) seconds++;
+        DeviceStore.SetString(LastKeySecondKey, seconds.ToString(CultureInfo.InvariantCulture));
         return prefix + seconds.ToString(CultureInfo.InvariantCulture);
     }
 

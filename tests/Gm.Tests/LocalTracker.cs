@@ -20,7 +20,7 @@ public sealed class LocalTracker : IDisposable
 
     readonly string _data = Directory.CreateTempSubdirectory("gm-tracker-").FullName;
 
-    public LocalTracker(string gameSettings = """{"appStoreId":"tracker.store.id","trackProgress":true}""")
+    public LocalTracker(string gameSettings = """{"appStoreId":"tracker.store.id","trackProgress":true}""", TimeProvider? time = null)
     {
         Running = TrackerServer.StartAsync(new TrackerOptions
         {
@@ -48,6 +48,7 @@ public sealed class LocalTracker : IDisposable
             },
             DataDirectory = _data,
             Url = "https://127.0.0.1:0",
+            Time = time ?? TimeProvider.System,
             Logging = _ => { },
         }).GetAwaiter().GetResult();
     }
@@ -76,4 +77,10 @@ public sealed class LocalTracker : IDisposable
         Running.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(_data, recursive: true);
     }
+}
+
+/// <summary>A clock that stands still, for a tracker whose server time must be the same for every run of a test.</summary>
+public sealed class FrozenTime(DateTimeOffset at) : TimeProvider
+{
+    public override DateTimeOffset GetUtcNow() => at;
 }

@@ -41,13 +41,16 @@ static class ProgressClient
         }
     }
 
-    /// <summary>The stored records of a key as "key: count x seconds", in stored order; empty when the key is absent.</summary>
+    /// <summary>
+    /// The stored records of a key as "key: count x seconds", in stored order; empty when the key is absent.
+    /// Stopped steps are stored by record id, so they show by step name and status; running ones by step name.
+    /// </summary>
     public static string Stored(ClientRun run, string key = ZorGmPlayerProgress.PlayerProgressKey)
     {
         if (!run.Store.HasKey(key)) return "";
         var stored = new SerializableDictionary<string, PlayerProgress>();
         Assert.True(JsonRecord.TryReadInto(stored, run.Store.GetString(key), out var error), error);
-        return string.Join(", ", stored.Select(p => $"{p.Key}: {p.Value.stepCount}x{p.Value.stepDuration}s"));
+        return string.Join(", ", stored.Select(p => $"{(key == ZorGmPlayerProgress.NonFinalizedPlayerProgressKey ? p.Key : p.Value.Key)}: {p.Value.stepCount}x{p.Value.stepDuration}s"));
     }
 
     public static int Level(ClientRun run) => run.Store.GetInt(ZorGmPlayerProgress.ProgressLevel, 1);

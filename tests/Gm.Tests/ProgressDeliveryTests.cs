@@ -54,51 +54,55 @@ public sealed class ProgressDeliveryTests : IDisposable
         Assert.Equal(2, ProgressClient.Level(run));
     }
 
-    public static TheoryData<int, string?, bool> ServerFaults => new()
+    public static TheoryData<FaultSettings, string?> Refusals => new()
     {
-        // status of the failing answers for 30 s, their body, whether the steps are kept and arrive once
-        { 500, null, true },
-        { 503, """{"ServerReturnCode":1}""", true },
-        { 502, """{"ServerReturnCode":0}""", true },
-        { 408, """{"ServerReturnCode":3}""", true },
-        { 429, """{"ServerReturnCode":3}""", true },
-        // A request the tracker can never take is not sent again.
-        { 400, """{"ServerReturnCode":2}""", false },
+        // what the tracker answers for 30 s, the parse error it makes the client log
+        { new FaultSettings { ErrorShare = 1, ErrorStatus = 500 }, null },
+        { new FaultSettings { ErrorShare = 1, ErrorStatus = 503, ErrorBody = """{"ServerReturnCode":1}""" }, null },
+        { new FaultSettings { ErrorShare = 1, ErrorStatus = 502, ErrorBody = """{"ServerReturnCode":0}""" }, null },
+        { new FaultSettings { ErrorShare = 1, ErrorStatus = 408, ErrorBody = """{"ServerReturnCode":3}""" }, null },
+        { new FaultSettings { ErrorShare = 1, ErrorStatus = 429 }, null },
+        // An answer that refuses the request is no delivery either, whatever its status and code say.
+        { new FaultSettings { ErrorShare = 1, ErrorStatus = 400, ErrorBody = """{"ServerReturnCode":2}""" }, null },
+        { new FaultSettings { ErrorShare = 1, ErrorStatus = 403, ErrorBody = """{"ServerReturnCode":0}""" }, null },
+        { new FaultSettings { ErrorShare = 1, ErrorStatus = 404, ErrorBody = """{"ServerReturnCode":-1}""" }, null },
+        { new FaultSettings { ReturnCodeEndpoint = "updatePlayerProgress", ReturnCode = -1 }, "Server Error! ServerReturnCode: -1" },
+        { new FaultSettings { ReturnCodeEndpoint = "updatePlayerProgress", ReturnCode = 3 }, "Server Error! ServerReturnCode: 3" },
     };
 
     [Theory]
-    [MemberData(nameof(ServerFaults))]
-    public void After_server_faults_every_step_arrives_once_unless_the_request_could_never_succeed(int status, string? body, bool kept)
+    [MemberData(nameof(Refusals))]
+    public void Steps_refused_or_unanswered_stay_stored_and_arrive_once_when_the_tracker_takes_them(FaultSettings faults, string? parseError)
     {
         using var run = Registered();
         ProgressClient.Play(run, "start");
         Delivered(run);
-        _tracker.Faults(new FaultSettings { ErrorShare = 1, ErrorStatus = status, ErrorBody = body });
-        Log.Expect("UpdatePlayerProgress REJECTED! responseCode: " + status);
-        if (body is null) Log.Expect("Response CAN NOT be parsed");
-        else if (!body.Contains(":0}")) Log.Expect("Server Error! ServerReturnCode:");
+        _tracker.Faults(faults);
+        Log.Expect("UpdatePlayerProgress REJECTED! responseCode: ");
+        if (parseError is not null) Log.Expect(parseError);
 
         ProgressClient.Play(run, "wait 5; stop 0; start; wait 7; stop 1");
         Pass(run, 30);
-        Assert.Equal(kept, run.Store.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
+        Assert.True(run.Store.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
         _tracker.Faults(new FaultSettings());
         Pass(run, 10.5);
 
-        Assert.Equal(kept ? ["GameStart 1 x1 0s", "L001 0 x1 5s", "L001 1 x1 7s"] : ["GameStart 1 x1 0s"], _tracker.Progress(ZorGm.PlayerId));
+        Assert.Equal(["GameStart 1 x1 0s", "L001 0 x1 5s", "L001 1 x1 7s"], _tracker.Progress(ZorGm.PlayerId));
         Assert.False(run.Store.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
+        Assert.False(run.Store.HasKey(ZorGmPlayerProgress.SetAsideProgressKey));
     }
 
     [Theory]
     [InlineData(false, true)]
     [InlineData(true, false)]
-    public void An_answer_lost_after_the_tracker_stored_the_steps_sends_them_again(bool malformedBody, bool dropConnection)
+    public void An_answer_lost_after_the_tracker_stored_the_steps_sends_them_again_and_the_tracker_keeps_one(bool malformedBody, bool dropConnection)
     {
         using var run = Registered();
         ProgressClient.Play(run, "start");
         Delivered(run);
         _tracker.Faults(new FaultSettings { MalformedBody = malformedBody, DropConnection = dropConnection });
         Log.Expect("UpdatePlayerProgress REJECTED! responseCode: " + (malformedBody ? 200 : 0));
-        Log.Expect("Response CAN NOT be parsed");
+        if (malformedBody) Log.Expect("Response CAN NOT be parsed");
 
         ProgressClient.Play(run, "wait 5; stop 1");
         Pass(run, 1);
@@ -106,8 +110,8 @@ public sealed class ProgressDeliveryTests : IDisposable
         _tracker.Faults(new FaultSettings());
         Pass(run, 10);
 
-        // Delivery is at least once: the tracker took the first copy before its answer was lost.
-        Assert.Equal(["GameStart 1 x1 0s", "L001 1 x1 5s", "L001 1 x1 5s"], _tracker.Progress(ZorGm.PlayerId));
+        // The tracker took the first copy before its answer was lost; the second carries the same id.
+        Assert.Equal(["GameStart 1 x1 0s", "L001 1 x1 5s"], _tracker.Progress(ZorGm.PlayerId));
         Assert.False(run.Store.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
     }
 
@@ -118,7 +122,6 @@ public sealed class ProgressDeliveryTests : IDisposable
         ProgressClient.Create();
         ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
         Log.Expect("ZorGm is NOT Initialized yet!");
-        Log.Expect("Coroutine ALREADY exists! Key: " + ZorGmPlayerProgress.SendCoroutineKey);
         ProgressClient.Play(run, "level 3; start; wait 4; stop 0");
         Pass(run, 1);
         ProgressClient.Play(run, "start; wait 6; stop 0");
@@ -163,7 +166,6 @@ public sealed class ProgressDeliveryTests : IDisposable
             folder = run.Folder;
             _tracker.Faults(new FaultSettings { ErrorShare = 1 });
             Log.Expect("UpdatePlayerProgress REJECTED! responseCode: 500");
-            Log.Expect("Response CAN NOT be parsed");
             ProgressClient.Play(run, "start; wait 8; stop 1");
             Pass(run, 1);
         }
@@ -205,5 +207,117 @@ public sealed class ProgressDisabledTests : IDisposable
         Assert.False(ProgressClient.Tracker.HasUndelivered);
         Assert.Empty(_tracker.Progress(ZorGm.PlayerId));
         Assert.Equal(2, ProgressClient.Level(run));
+    }
+}
+
+/// <summary>
+/// A record the tracker will never take is set aside where it can be seen, and the records behind it
+/// are delivered: none is thrown away and none is sent for ever.
+/// </summary>
+public sealed class RefusedProgressTests : IDisposable
+{
+    readonly LocalTracker _tracker = new();
+
+    public void Dispose() => _tracker.Dispose();
+
+    static void Pass(ClientRun run, double seconds)
+    {
+        for (double passed = 0; passed < seconds - 1e-6; passed += run.Host.FrameDelta)
+        {
+            run.Host.Step();
+            run.RunUntil(() => run.Host.Runtime.WebRequestsInFlight == 0);
+        }
+    }
+
+    static string SetAside(ClientRun run) => ProgressClient.Stored(run, ZorGmPlayerProgress.SetAsideProgressKey);
+
+    [Fact]
+    public void Records_of_a_step_the_tracker_refuses_are_found_by_halves_and_set_aside_while_the_others_arrive()
+    {
+        using var run = _tracker.Client();
+        ProgressClient.Create();
+        ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
+        run.RunUntil(() => ZorGm.IsInitialized);
+        ProgressClient.Play(run, "start");
+        Pass(run, 0.3);
+        _tracker.Faults(new FaultSettings { RefusedStepName = "L002" });
+        Log.Expect("UpdatePlayerProgress REJECTED! responseCode: 200");
+        Log.Expect("Server Error! ServerReturnCode: -1");
+        Log.Expect("Progress record set aside under gmPlayerProgressSetAside, since the tracker refuses it");
+
+        ProgressClient.Play(run, "wait 3; stop 1; start; wait 4; stop 0");
+        Pass(run, 25);
+        Assert.Equal("L0020: 1x4s", ProgressClient.Stored(run));
+        ProgressClient.Play(run, "start; wait 5; stop 1; start; wait 6; stop 1");
+        Pass(run, 35);
+
+        Assert.Equal(["GameStart 1 x1 0s", "L001 1 x1 3s", "L003 1 x1 6s"], _tracker.Progress(ZorGm.PlayerId));
+        Assert.Equal("L0020: 1x4s, L0021: 1x5s", SetAside(run));
+        Assert.False(run.Store.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
+        Assert.False(ProgressClient.Tracker.HasUndelivered);
+    }
+
+    [Fact]
+    public void A_tracker_that_refuses_every_record_gets_them_all_again_later_and_none_is_set_aside()
+    {
+        using var run = _tracker.Client();
+        ProgressClient.Create();
+        ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
+        run.RunUntil(() => ZorGm.IsInitialized);
+        ProgressClient.Play(run, "start");
+        Pass(run, 0.3);
+        _tracker.Faults(new FaultSettings { ReturnCodeEndpoint = "updatePlayerProgress", ReturnCode = -1 });
+        Log.Expect("UpdatePlayerProgress REJECTED! responseCode: 200");
+        Log.Expect("Server Error! ServerReturnCode: -1");
+
+        ProgressClient.Play(run, "wait 3; stop 1; start; wait 4; stop 0; start; wait 5; stop 1");
+        Pass(run, 60);
+        Assert.Equal("", SetAside(run));
+        _tracker.Faults(new FaultSettings());
+        Pass(run, 11);
+
+        Assert.Equal(["GameStart 1 x1 0s", "L001 1 x1 3s", "L002 0 x1 4s", "L002 1 x1 5s"], _tracker.Progress(ZorGm.PlayerId));
+        Assert.False(run.Store.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
+    }
+
+    public static TheoryData<string, string> BrokenStores => new()
+    {
+        // what a run left under the progress key, what is set aside from it
+        { """{"m_keys":["a","b"],"m_values":[{"stepName":"L001","stepCount":-5,"stepDuration":3,"status":0},{"stepName":"L002","stepCount":1,"stepDuration":4,"status":1}]}""", "L0010: -5x3s" },
+        { """{"m_keys":["L0011","L0021"],"m_values":[{"stepName":"L001","stepCount":1,"stepDuration":-1,"status":1},{"stepName":"L002","stepCount":1,"stepDuration":4,"status":1}]}""", "L0011: 1x-1s" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenStores))]
+    public void A_stored_record_that_breaks_the_trackers_rules_is_set_aside_at_start_and_the_others_arrive(string stored, string setAside)
+    {
+        using var run = _tracker.Client();
+        run.Store.SetString(ZorGmPlayerProgress.PlayerProgressKey, stored);
+        Log.Expect("Progress record set aside under gmPlayerProgressSetAside, since it has a ");
+        Log.Expect("ZorGm is NOT Initialized yet!");
+        ProgressClient.Create();
+        ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
+        run.RunUntil(() => ZorGm.IsInitialized);
+        Pass(run, 0.3);
+
+        Assert.Equal(setAside, SetAside(run));
+        Assert.Equal(["L002 1 x1 4s"], _tracker.Progress(ZorGm.PlayerId));
+        Assert.False(run.Store.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
+    }
+
+    [Fact]
+    public void Stored_progress_that_cannot_be_read_is_kept_aside_instead_of_deleted()
+    {
+        using var run = _tracker.Client();
+        const string unreadable = """{"m_keys":["a"],"m_values":[7]}""";
+        run.Store.SetString(ZorGmPlayerProgress.PlayerProgressKey, unreadable);
+        Log.Expect("Stored progress can NOT be read");
+        ProgressClient.Create();
+        ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
+        run.RunUntil(() => ZorGm.IsInitialized);
+        Pass(run, 0.3);
+
+        Assert.Equal(unreadable, run.Store.GetString(ZorGmPlayerProgress.UnreadableProgressKey));
+        Assert.False(run.Store.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
     }
 }

@@ -67,6 +67,31 @@ public sealed class SessionEdgeTests : IDisposable
     }
 
     [Fact]
+    public void Runs_a_moment_apart_on_one_installation_never_make_the_same_key()
+    {
+        // The server's clock stands still, so two runs that play alike reach the same server second.
+        using var tracker = new LocalTracker(time: new FrozenTime(new DateTimeOffset(2026, 12, 1, 10, 0, 0, TimeSpan.Zero)));
+        string folder;
+        using (var first = new SessionRun(tracker))
+        {
+            folder = first.Run.Folder;
+            first.StartUntilReady();
+            first.Play(3);
+            first.Pause(true);
+            first.Settle();
+        }
+        using var next = new SessionRun(tracker, folder);
+        next.StartUntilReady();
+        next.Play(3);
+        next.Pause(true);
+        next.Settle();
+
+        var records = next.PlayingTime()["records"]!.AsArray();
+        Assert.Equal(2, records.Select(r => (string)r!["key"]!).Distinct().Count());
+        Assert.Equal(6L, (long)next.PlayingTime()["sessionDataSeconds"]!);
+    }
+
+    [Fact]
     public void A_failed_upload_is_retried_with_what_came_meanwhile_and_both_keys_are_confirmed_together()
     {
         using var session = new SessionRun(_tracker);

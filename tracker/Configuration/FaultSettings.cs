@@ -15,9 +15,16 @@ public sealed record FaultSettings
     public bool MalformedBody { get; init; }
     /// <summary>Drops the connection after the request was handled, so what it sent is stored but no answer arrives.</summary>
     public bool DropConnection { get; init; }
+    /// <summary>The endpoint (such as "performance") that the error share, the cut-off body and the dropped connection strike; all of them when unset.</summary>
+    public string? FaultyEndpoint { get; init; }
     /// <summary>The endpoint (such as "initialize") that answers <see cref="ReturnCode"/> instead of handling the request.</summary>
     public string? ReturnCodeEndpoint { get; init; }
     public int ReturnCode { get; init; } = -1;
+    /// <summary>
+    /// A step name whose records make "updatePlayerProgress" refuse the whole request, as a tracker with a
+    /// rule that the client does not know would.
+    /// </summary>
+    public string? RefusedStepName { get; init; }
 
     public void Validate()
     {
@@ -26,6 +33,8 @@ public sealed record FaultSettings
         if (DelayMs < 0) throw new InvalidDataException("faults.delayMs: must not be negative");
         if (ReturnCodeEndpoint is { } name && !Endpoints.TrackerEndpoints.Names.Contains(name))
             throw new InvalidDataException($"faults.returnCodeEndpoint: '{name}' is no endpoint");
+        if (FaultyEndpoint is { } faulty && !Endpoints.TrackerEndpoints.Names.Contains(faulty))
+            throw new InvalidDataException($"faults.faultyEndpoint: '{faulty}' is no endpoint");
         if (ReturnCodeEndpoint is not null && ReturnCode == 0) throw new InvalidDataException("faults.returnCode: must not be 0");
     }
 }

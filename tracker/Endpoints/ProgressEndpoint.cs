@@ -32,6 +32,10 @@ static class ProgressEndpoint
         });
     }
 
+    /// <summary>True when the request's progress array holds a record of the step.</summary>
+    public static bool Holds(TrackerRequest request, string stepName) =>
+        request.Optional("progress") is { } text && Parse(text) is { } records && records.Any(record => record.StepName == stepName);
+
     static List<Record>? Parse(string text)
     {
         try

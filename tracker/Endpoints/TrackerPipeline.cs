@@ -14,7 +14,8 @@ public sealed class TrackerPipeline(CommonFields common, StorageWriter writer, F
     public async Task Serve(HttpContext context, string endpoint, Func<TrackerRequest, Step> handler)
     {
         var settings = faults.Current;
-        if (faults.NextAnswerFails())
+        bool struck = settings.FaultyEndpoint is null || settings.FaultyEndpoint == endpoint;
+        if (struck && faults.NextAnswerFails())
         {
             context.Response.StatusCode = settings.ErrorStatus;
             if (settings.ErrorBody is { } text)
@@ -34,14 +35,14 @@ public sealed class TrackerPipeline(CommonFields common, StorageWriter writer, F
         }
         var answer = await Handle(body.Form, endpoint, handler, settings);
         if (settings.DelayMs > 0) await Task.Delay(TimeSpan.FromMilliseconds(settings.DelayMs), time, context.RequestAborted);
-        if (settings.DropConnection)
+        if (struck && settings.DropConnection)
         {
             context.Abort();
             return;
         }
         byte[] json = answer.ToUtf8();
         // Half of the text, so the answer starts like JSON and then breaks off.
-        if (settings.MalformedBody) json = json[..(json.Length / 2)];
+        if (struck && settings.MalformedBody) json = json[..(json.Length / 2)];
         context.Response.ContentType = "application/json; charset=utf-8";
         context.Response.ContentLength = json.Length;
         await context.Response.Body.WriteAsync(json, context.RequestAborted);
@@ -52,6 +53,8 @@ public sealed class TrackerPipeline(CommonFields common, StorageWriter writer, F
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
         if (!common.TryAccept(form, now, out var request, out var problem)) return TrackerAnswer.Refused(problem!);
         if (settings.ReturnCodeEndpoint == endpoint) return TrackerAnswer.Refused("refused by a fault switch", settings.ReturnCode);
+        if (settings.RefusedStepName is { } refusedStep && endpoint == "updatePlayerProgress" && ProgressEndpoint.Holds(request!, refusedStep))
+            return TrackerAnswer.Refused($"a record of step {refusedStep} is refused by a fault switch");
         var step = handler(request!);
         if (step.Refusal is { } refusal) return refusal;
         var work = step.Work!;
