@@ -237,8 +237,10 @@ public class ZorGmSessionReporting : IDisposable
             string raw = RawImpressionData;
             if (duration > 0 || raw != EmptyContainer)
             {
-                container.impressionDataList.Add(new SentSessionData(NewKey(container), duration, raw));
+                string key = NewKey(container);
+                container.impressionDataList.Add(new SentSessionData(key, duration, raw));
                 _log.Debug(string.Format(CultureInfo.InvariantCulture, "NewSessionData: Duration: {0}, ImpressionData: {1} ", duration, raw));
+                _log.Debug(string.Format(CultureInfo.InvariantCulture, "Session record made. Key: {0}, Duration: {1}", key, duration));
                 uploadText = JsonRecord.Write(container);
                 // The record is stored before what it holds is cleared, so a run that ends in between
                 // has it in both places rather than in neither.
