@@ -9,7 +9,7 @@ public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture
     {
         // endpoint, fields after the common ones ({player} is filled in), where the admin view shows it, what it shows
         { "updatePlayerProgress", """playerId={player}&progress=[{"stepName":"GameStart","stepCount":1,"stepDuration":41,"status":1},{"stepName":"L0031","stepCount":2,"stepDuration":7,"status":0}]""",
-            "progress", """[{"step_name":"GameStart","step_count":1,"step_duration":41,"status":1},{"step_name":"L0031","step_count":2,"step_duration":7,"status":0}]""" },
+            "progress", """[{"step_name":"GameStart","step_count":1,"step_duration":41,"status":1,"record_id":null},{"step_name":"L0031","step_count":2,"step_duration":7,"status":0,"record_id":null}]""" },
         { "updateSession", "playerId={player}&duration=95&rewardedWatched=1&interstitialWatched=2&bannerWatched=3",
             "sessions", """[{"duration":95,"rewarded_watched":1,"interstitial_watched":2,"banner_watched":3}]""" },
         { "updateSessionData", """playerId={player}&sessionData={"impressionDataList":[{"k":"{player}_1700000000","d":95,"i":"{}"}]}""",

@@ -2,33 +2,84 @@ using System.Text.Json.Nodes;
 
 namespace Tracker.Tests;
 
-/// <summary>The client sends session data again until it hears it was taken; a repeat must change nothing.</summary>
+/// <summary>
+/// The client sends session data again until it hears it was taken; a repeat must change nothing, and a
+/// key is only ever its own player's, holding one record.
+/// </summary>
 public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<TrackerFixture>
 {
+    const string Ads = """{"impressionDataList":[{"n":"net","f":"banner","c":1,"r":0.5}]}""";
+
     static KeyValuePair<string, string>[] Upload(long player, params (string key, int duration)[] records) =>
+        Upload(player, records.Select(r => (r.key, r.duration, "{}")).ToArray());
+
+    static KeyValuePair<string, string>[] Upload(long player, (string key, int duration, string impressions)[] records) =>
     [
         new("playerId", player.ToString()),
         new("sessionData", new JsonObject
         {
-            ["impressionDataList"] = new JsonArray(records.Select(r => (JsonNode)new JsonObject { ["k"] = r.key, ["d"] = r.duration, ["i"] = "{}" }).ToArray()),
+            ["impressionDataList"] = new JsonArray(records
+                .Select(r => (JsonNode)new JsonObject { ["k"] = r.key, ["d"] = r.duration, ["i"] = r.impressions }).ToArray()),
         }.ToJsonString()),
     ];
 
     async Task<JsonArray> StoredAsync(long player) => (await tracker.AdminAsync($"players/{player}"))!["session_data"]!.AsArray();
 
+    static (string, int, string)[] Rows(JsonArray stored) =>
+        stored.Select(r => ((string)r!["key"]!, (int)r["duration"]!, (string)r["impressions"]!)).ToArray();
+
     [Fact]
-    public async Task A_record_sent_again_is_stored_once_with_what_it_first_said()
+    public async Task A_replay_is_stored_once_and_accepted()
     {
-        long player = await tracker.RegisterAsync("session-repeat");
-        await tracker.AnswerAsync("updateSessionData", Upload(player, ($"{player}_100", 30)));
+        long player = await tracker.RegisterAsync("session-replay");
+        await tracker.AnswerAsync("updateSessionData", Upload(player, [($"{player}_100", 30, Ads)]));
         tracker.Time.Advance(TimeSpan.FromSeconds(30));
 
-        var again = await tracker.AnswerAsync("updateSessionData", Upload(player, ($"{player}_100", 999), ($"{player}_130", 30)));
+        var again = await tracker.AnswerAsync("updateSessionData", Upload(player, [($"{player}_100", 30, Ads), ($"{player}_130", 30, "{}")]));
 
         Assert.Equal(0, (int)again["ServerReturnCode"]!);
-        var stored = await StoredAsync(player);
-        Assert.Equal([($"{player}_100", 30), ($"{player}_130", 30)],
-            stored.Select(r => ((string)r!["key"]!, (int)r["duration"]!)).ToArray());
+        Assert.Equal([($"{player}_100", 30, Ads), ($"{player}_130", 30, "{}")], Rows(await StoredAsync(player)));
+    }
+
+    public static TheoryData<string, int, string, string> BadRecords => new()
+    {
+        // the second record of an upload whose first ({player}_130, 5 s) is new, and the reason; {player}_100 holds 30 s, "{}"
+        { "{player}_100", 31, "{}", "sessionData key {player}_100 is already held with another record" },
+        { "{player}_100", 30, Ads, "sessionData key {player}_100 is already held with another record" },
+        { "{player}_130", 6, "{}", "sessionData key {player}_130 is already held with another record" },
+        { "{other}_100", 30, "{}", "sessionData key {other}_100 is not the player's own: it must start with {player}_" },
+        { "{player}0_100", 30, "{}", "sessionData key {player}0_100 is not the player's own: it must start with {player}_" },
+        { "{player}100", 30, "{}", "sessionData key {player}100 is not the player's own: it must start with {player}_" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadRecords))]
+    public async Task One_bad_record_refuses_the_whole_upload(string key, int duration, string impressions, string reason)
+    {
+        long player = await tracker.RegisterAsync($"session-bad-{Guid.NewGuid()}");
+        long other = await tracker.RegisterAsync("session-bad-other");
+        string Fill(string text) => text.Replace("{player}", player.ToString()).Replace("{other}", other.ToString());
+        await tracker.AnswerAsync("updateSessionData", Upload(player, ($"{player}_100", 30)));
+
+        var answer = await tracker.AnswerAsync("updateSessionData", Upload(player, [($"{player}_130", 5, "{}"), (Fill(key), duration, impressions)]));
+
+        Assert.Equal((-1, Fill(reason)), ((int)answer["ServerReturnCode"]!, (string?)answer["reason"]));
+        Assert.Equal([($"{player}_100", 30, "{}")], Rows(await StoredAsync(player)));
+    }
+
+    [Fact]
+    public async Task A_record_under_another_players_key_is_refused_and_that_player_still_stores_its_own()
+    {
+        long victim = await tracker.RegisterAsync("session-victim");
+        long sender = await tracker.RegisterAsync("session-foreign-sender");
+
+        var foreign = await tracker.AnswerAsync("updateSessionData", Upload(sender, ($"{victim}_500", 1)));
+        var own = await tracker.AnswerAsync("updateSessionData", Upload(victim, ($"{victim}_500", 42)));
+
+        Assert.Equal((-1, 0), ((int)foreign["ServerReturnCode"]!, (int)own["ServerReturnCode"]!));
+        Assert.Contains($"{victim}_500", (string?)foreign["reason"]);
+        Assert.Equal([($"{victim}_500", 42, "{}")], Rows(await StoredAsync(victim)));
+        Assert.Empty(await StoredAsync(sender));
     }
 
     [Fact]

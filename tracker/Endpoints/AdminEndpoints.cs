@@ -87,7 +87,7 @@ static class AdminEndpoints
         var player = Rows(db, "SELECT * FROM players WHERE id = $id", ("$id", id)).SingleOrDefault();
         if (player is null) return null;
         player["progress"] = Rows(db,
-            "SELECT step_name, step_count, step_duration, status, received_ms FROM progress WHERE player_id = $id ORDER BY id", ("$id", id));
+            "SELECT step_name, step_count, step_duration, status, received_ms, record_id FROM progress WHERE player_id = $id ORDER BY id", ("$id", id));
         player["sessions"] = Rows(db,
             "SELECT duration, rewarded_watched, interstitial_watched, banner_watched, received_ms FROM sessions WHERE player_id = $id ORDER BY id",
             ("$id", id));

@@ -7,7 +7,10 @@ namespace GreenWave.Tracker.Endpoints;
 /// <summary>
 /// Stores each finished step of a player's game, one row per record of the "progress" array. A record
 /// needs a printable step name of at most 64 characters, a count of at least 1, a duration of 0 or more
-/// and a status of 0 or 1.
+/// and a status of 0 or 1. A client that names its records sends "progressIds" beside them, one id per
+/// record in the same order; a record whose id the player already has stored was delivered before, so
+/// it is skipped while the others are stored. Without the field every record is stored, as older
+/// clients expect.
 /// </summary>
 static class ProgressEndpoint
 {
@@ -18,16 +21,22 @@ static class ProgressEndpoint
         if (!request.Long("playerId", out long playerId) | !request.Text("progress", out string text)) return request.Refusal();
         var records = Parse(text);
         if (records is null) return request.Refusal("progress is not an array of progress records");
+        var ids = new string?[records.Count];
+        if (request.Optional("progressIds") is { } idText && ReadIds(idText, ids) is { } problem) return request.Refusal(problem);
         int gameId = request.GameId;
         return Step.Store(db =>
         {
             if (!Players.Exists(db, gameId, playerId)) return request.Refusal("unknown playerId");
-            foreach (var record in records)
+            for (int i = 0; i < records.Count; i++)
+            {
+                var record = records[i];
                 db.Execute("""
-                    INSERT INTO progress (player_id, step_name, step_count, step_duration, status, received_ms)
-                    VALUES ($player, $name, $count, $duration, $status, $now)
+                    INSERT INTO progress (player_id, step_name, step_count, step_duration, status, received_ms, record_id)
+                    VALUES ($player, $name, $count, $duration, $status, $now, $id)
+                    ON CONFLICT (player_id, record_id) WHERE record_id IS NOT NULL DO NOTHING
                     """, ("$player", playerId), ("$name", record.StepName), ("$count", record.StepCount),
-                    ("$duration", record.StepDuration), ("$status", record.Status), ("$now", request.ReceivedMs));
+                    ("$duration", record.StepDuration), ("$status", record.Status), ("$now", request.ReceivedMs), ("$id", ids[i]));
+            }
             return TrackerAnswer.Accepted;
         });
     }
@@ -35,6 +44,36 @@ static class ProgressEndpoint
     /// <summary>True when the request's progress array holds a record of the step.</summary>
     public static bool Holds(TrackerRequest request, string stepName) =>
         request.Optional("progress") is { } text && Parse(text) is { } records && records.Any(record => record.StepName == stepName);
+
+    const int MostIdLength = 64;
+
+    /// <summary>Fills one id per record from the JSON array of strings; the problem with the array, or null.</summary>
+    static string? ReadIds(string text, string?[] ids)
+    {
+        List<string>? given = null;
+        try
+        {
+            using var document = JsonDocument.Parse(text);
+            if (document.RootElement.ValueKind == JsonValueKind.Array
+                && document.RootElement.EnumerateArray().All(item => item.ValueKind == JsonValueKind.String))
+                given = document.RootElement.EnumerateArray().Select(item => item.GetString()!).ToList();
+        }
+        catch (JsonException)
+        {
+        }
+        if (given is null) return "progressIds is not an array of strings";
+        if (given.Count != ids.Length) return $"progressIds holds {given.Count} ids for {ids.Length} progress records";
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < given.Count; i++)
+        {
+            string id = given[i];
+            if (id.Length is 0 or > MostIdLength || !id.All(c => c is > ' ' and <= '~'))
+                return $"progressIds[{i}] is not 1 to {MostIdLength} printable ASCII characters without spaces";
+            if (!seen.Add(id)) return $"progressIds holds the id {id} more than once";
+            ids[i] = id;
+        }
+        return null;
+    }
 
     static List<Record>? Parse(string text)
     {

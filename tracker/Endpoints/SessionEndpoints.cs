@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using GreenWave.Tracker.Http;
 using GreenWave.Tracker.Storage;
@@ -5,8 +6,9 @@ using GreenWave.Tracker.Storage;
 namespace GreenWave.Tracker.Endpoints;
 
 /// <summary>
-/// Playing time and ad impressions. A session-data record is stored once by its key: the client sends
-/// every record again until it hears the upload was accepted, so a repeat must change nothing.
+/// Playing time and ad impressions. A session-data record is stored once by its key, which belongs to
+/// the player whose id opens it: the client sends every record again until it hears the upload was
+/// accepted, so a repeat must change nothing, and a key held with another record is refused.
 /// </summary>
 static class SessionEndpoints
 {
@@ -36,17 +38,31 @@ static class SessionEndpoints
         if (!request.Long("playerId", out long playerId) | !request.Text("sessionData", out string text)) return request.Refusal();
         var records = ParseSessionData(text);
         if (records is null) return request.Refusal("sessionData is not a list of session-data records");
+        string ownPrefix = playerId.ToString(CultureInfo.InvariantCulture) + "_";
+        foreach (var record in records)
+            if (!record.Key.StartsWith(ownPrefix, StringComparison.Ordinal))
+                return request.Refusal($"sessionData key {record.Key} is not the player's own: it must start with {ownPrefix}");
         int gameId = request.GameId;
         return Step.Store(db =>
         {
             if (!Players.Exists(db, gameId, playerId)) return request.Refusal("unknown playerId");
             foreach (var record in records)
-                db.Execute("""
-                    INSERT INTO session_data (game_id, key, player_id, duration, impressions, received_ms)
-                    VALUES ($game, $key, $player, $duration, $impressions, $now)
-                    ON CONFLICT (game_id, key) DO NOTHING
-                    """, ("$game", gameId), ("$key", record.Key), ("$player", playerId), ("$duration", record.Duration),
-                    ("$impressions", record.Impressions), ("$now", request.ReceivedMs));
+            {
+                (string, object?)[] fields = [("$player", playerId), ("$game", gameId), ("$key", record.Key),
+                    ("$duration", record.Duration), ("$impressions", record.Impressions)];
+                int added = db.Execute("""
+                    INSERT INTO session_data (player_id, game_id, key, duration, impressions, received_ms)
+                    VALUES ($player, $game, $key, $duration, $impressions, $now)
+                    ON CONFLICT (player_id, game_id, key) DO NOTHING
+                    """, [.. fields, ("$now", request.ReceivedMs)]);
+                // A key already held is a replay only when it holds this very record; anything else would be
+                // lost behind an "accepted".
+                if (added == 0 && db.Scalar<long?>("""
+                        SELECT 1 FROM session_data
+                        WHERE player_id = $player AND game_id = $game AND key = $key AND duration = $duration AND impressions = $impressions
+                        """, fields) is null)
+                    return request.Refusal($"sessionData key {record.Key} is already held with another record");
+            }
             return TrackerAnswer.Accepted;
         });
     }

@@ -1,11 +1,49 @@
 namespace GreenWave.Tracker.Storage;
 
+/// <summary>
+/// The tables, kept by a version number in the file's header (PRAGMA user_version). A fresh file runs
+/// every step; a file written by an earlier tracker runs the steps it has not seen, so its rows stay.
+/// Files from before the number was kept hold version 1's tables with user_version 0.
+/// </summary>
 static class Schema
 {
     // Player ids start above 2^32 so that a client which squeezes them into 32 bits fails at once.
     internal const long FirstPlayerId = 4_294_967_297;
 
-    internal static void Create(Db db)
+    // Step n takes a file from version n to version n + 1; a step once released never changes.
+    static readonly Action<Db>[] Steps = [CreateTables, KeepRecordsPerPlayer];
+
+    internal static int Version => Steps.Length;
+
+    internal static void Migrate(Db db)
+    {
+        int version = StoredVersion(db);
+        if (version > Version)
+            throw new InvalidOperationException($"the database file is at schema version {version}; this tracker knows versions up to {Version}");
+        if (version == Version) return;
+        // One transaction, so a file is never left halfway between two versions.
+        db.Raw("BEGIN IMMEDIATE");
+        try
+        {
+            for (int step = version; step < Version; step++) Steps[step](db);
+            db.Raw($"PRAGMA user_version = {Version}");
+            db.Raw("COMMIT");
+        }
+        catch
+        {
+            db.Raw("ROLLBACK");
+            throw;
+        }
+    }
+
+    static int StoredVersion(Db db)
+    {
+        int stored = (int)db.Scalar<long>("PRAGMA user_version");
+        if (stored > 0) return stored;
+        return db.Scalar<long?>("SELECT 1 FROM sqlite_master WHERE type = 'table' AND name = 'players'") is null ? 0 : 1;
+    }
+
+    static void CreateTables(Db db)
     {
         db.Raw("""
             CREATE TABLE IF NOT EXISTS players (
@@ -88,6 +126,31 @@ static class Schema
                 final_fps INTEGER NOT NULL,
                 received_ms INTEGER NOT NULL)
             """);
+    }
+
+    // A session-data key is unique per player, so a record sent under another player's key can never
+    // hide that player's own; and a progress record that carries an id is stored once per player.
+    static void KeepRecordsPerPlayer(Db db)
+    {
+        db.Raw("""
+            CREATE TABLE session_data_per_player (
+                game_id INTEGER NOT NULL,
+                key TEXT NOT NULL,
+                player_id INTEGER NOT NULL REFERENCES players(id),
+                duration INTEGER NOT NULL,
+                impressions TEXT NOT NULL,
+                received_ms INTEGER NOT NULL,
+                PRIMARY KEY (player_id, game_id, key))
+            """);
+        db.Raw("""
+            INSERT INTO session_data_per_player (game_id, key, player_id, duration, impressions, received_ms)
+            SELECT game_id, key, player_id, duration, impressions, received_ms FROM session_data
+            """);
+        // Nothing refers to session_data, so it can be replaced while foreign keys are checked.
+        db.Raw("DROP TABLE session_data");
+        db.Raw("ALTER TABLE session_data_per_player RENAME TO session_data");
+        db.Raw("ALTER TABLE progress ADD COLUMN record_id TEXT");
+        db.Raw("CREATE UNIQUE INDEX progress_record_ids ON progress (player_id, record_id) WHERE record_id IS NOT NULL");
     }
 
     internal static readonly string[] Tables = ["players", "progress", "sessions", "session_data", "confirmations", "performance"];

@@ -29,15 +29,25 @@ public sealed class StorageWriter : IDisposable
         }.ToString());
         _connection.Open();
         _db = new Db(_connection);
-        // WAL with synchronous=NORMAL loses no committed group on a crash of the process, only on a power
-        // cut. The automatic checkpoint stays on so the log cannot grow without bound; the size limit
-        // shrinks the file back after a burst.
-        _db.Raw("PRAGMA journal_mode=WAL");
-        _db.Raw("PRAGMA synchronous=NORMAL");
-        _db.Raw("PRAGMA wal_autocheckpoint=1000");
-        _db.Raw("PRAGMA journal_size_limit=67108864");
-        _db.Raw("PRAGMA foreign_keys=ON");
-        Schema.Create(_db);
+        try
+        {
+            // WAL with synchronous=NORMAL loses no committed group on a crash of the process, only on a power
+            // cut. The automatic checkpoint stays on so the log cannot grow without bound; the size limit
+            // shrinks the file back after a burst.
+            _db.Raw("PRAGMA journal_mode=WAL");
+            _db.Raw("PRAGMA synchronous=NORMAL");
+            _db.Raw("PRAGMA wal_autocheckpoint=1000");
+            _db.Raw("PRAGMA journal_size_limit=67108864");
+            _db.Raw("PRAGMA foreign_keys=ON");
+            Schema.Migrate(_db);
+        }
+        catch
+        {
+            // A file this tracker cannot open must not stay locked by it.
+            _db.DisposeStatements();
+            _connection.Dispose();
+            throw;
+        }
         _thread = new Thread(Run) { IsBackground = true, Name = "tracker storage writer" };
         _thread.Start();
     }
