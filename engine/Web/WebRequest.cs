@@ -49,7 +49,7 @@ public sealed class WebRequest
         var runtime = EngineRuntime.Current;
         _pump = runtime.WebRequests;
         if (Timeout > 0) _deadline = runtime.Time.RealTimeSinceStart + Timeout;
-        _transfer = WebTransport.PostAsync(Url, _form, ChunkedTransfer, _cancel.Token);
+        _transfer = runtime.Transport.PostAsync(Url, _form, ChunkedTransfer, _cancel.Token);
         _pump.Add(this);
         return new WebRequestOperation(this);
     }
@@ -65,6 +65,9 @@ public sealed class WebRequest
     /// <summary>Gives up on the request; it completes with no answer at the next frame.</summary>
     public void Abort() => Finish(WebResponse.Failed("Request aborted"));
 
+    /// <summary>Ends the request of a run that is being disposed: it fails, and nothing waiting on it runs.</summary>
+    internal void Cancel() => Finish(WebResponse.Failed("Request cancelled: its engine run ended"), resume: false);
+
     /// <summary>Called on the main thread once per frame; true once the request is finished.</summary>
     internal bool Poll(double realNow)
     {
@@ -74,7 +77,7 @@ public sealed class WebRequest
         return IsDone;
     }
 
-    void Finish(WebResponse response)
+    void Finish(WebResponse response, bool resume = true)
     {
         if (IsDone) return;
         if (!_transfer!.IsCompleted) _cancel.Cancel();
@@ -82,7 +85,7 @@ public sealed class WebRequest
         Error = response.Error;
         Text = response.Text;
         IsDone = true;
-        _completion?.TrySetResult(this);
+        if (resume) _completion?.TrySetResult(this);
     }
 }
 
