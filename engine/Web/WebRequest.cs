@@ -42,6 +42,9 @@ public sealed class WebRequest
     /// <summary>The answer's body text; null when none arrived.</summary>
     public string? Text { get; private set; }
 
+    /// <summary>True only when the connection could not be made, so the server certainly never saw the request and a retry cannot duplicate it.</summary>
+    public bool NeverArrived { get; private set; }
+
     /// <summary>Starts the request; a routine yields the operation to wait for it.</summary>
     public WebRequestOperation SendWebRequest()
     {
@@ -84,6 +87,7 @@ public sealed class WebRequest
         ResponseCode = response.StatusCode;
         Error = response.Error;
         Text = response.Text;
+        NeverArrived = response.NeverArrived;
         IsDone = true;
         if (resume) _completion?.TrySetResult(this);
     }

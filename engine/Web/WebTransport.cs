@@ -56,7 +56,7 @@ internal sealed class WebTransport : IDisposable
         }
         catch (Exception e)
         {
-            return WebResponse.Failed(Describe(e));
+            return WebResponse.Failed(Describe(e), NeverArrived(e));
         }
     }
 
@@ -97,6 +97,15 @@ internal sealed class WebTransport : IDisposable
             text.Append(" (").Append(inner.Message).Append(')');
         return text.ToString();
     }
+
+    // Only a failure to make the connection proves that no byte of the request went out: a refused or
+    // unreachable peer, a name that does not resolve, a TLS handshake that failed. The handler tells
+    // these apart by kind; a socket error alone cannot, as an unreachable host may also end a
+    // connection that already carried the request.
+    static bool NeverArrived(Exception e) => e is HttpRequestException
+    {
+        HttpRequestError: HttpRequestError.ConnectionError or HttpRequestError.NameResolutionError or HttpRequestError.SecureConnectionError,
+    };
 
     /// <summary>A body whose length is not announced, so it goes out with chunked transfer encoding.</summary>
     sealed class UnsizedContent(byte[] bytes) : HttpContent

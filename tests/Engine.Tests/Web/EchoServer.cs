@@ -14,7 +14,7 @@ namespace Engine.Tests.Web;
 /// <summary>
 /// A real HTTPS server on 127.0.0.1 that tells what it received, so the wire form of a request can be
 /// checked: "/echo" answers with the headers, the raw body and the connection it came on, "/status/N"
-/// with status N, and "/hang" never.
+/// with status N, "/hang" never, and "/cut" with the start of an answer before it drops the connection.
 /// </summary>
 public sealed class EchoServer : IDisposable
 {
@@ -77,6 +77,13 @@ public sealed class EchoServer : IDisposable
             Interlocked.Decrement(ref hangs.Open);
             if (context.RequestAborted.IsCancellationRequested) Interlocked.Increment(ref hangs.Abandoned);
             return Results.Ok();
+        });
+        app.MapPost("/cut", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 1000;
+            await context.Response.WriteAsync("the first few bytes");
+            await context.Response.Body.FlushAsync();
+            context.Abort();
         });
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();

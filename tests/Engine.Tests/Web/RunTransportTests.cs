@@ -30,10 +30,11 @@ public sealed class RunTransportTests : IDisposable
 
         Assert.Equal(0L, refused.ResponseCode);
         Assert.Contains("SSL", refused.Error);
+        Assert.True(refused.NeverArrived);
     }
 
     [Fact]
-    public void Runs_side_by_side_on_two_threads_each_trust_only_their_own_authority()
+    public async Task Runs_side_by_side_on_two_threads_each_trust_only_their_own_authority()
     {
         using var other = new TestAuthority("Other Authority");
         using var otherServer = EchoServer.Start(other.Issue("127.0.0.1"));
@@ -55,7 +56,7 @@ public sealed class RunTransportTests : IDisposable
 
         var mine = Task.Factory.StartNew(() => Run(_authority), TaskCreationOptions.LongRunning);
         var theirs = Task.Factory.StartNew(() => Run(other), TaskCreationOptions.LongRunning);
-        var seen = Task.WhenAll(mine, theirs).GetAwaiter().GetResult();
+        var seen = await Task.WhenAll(mine, theirs);
 
         Assert.Equal([("200 0", ""), ("0 200", "")], seen);
     }
@@ -100,6 +101,7 @@ public sealed class RunTransportTests : IDisposable
         Assert.Equal(0L, yielded.ResponseCode);
         Assert.Null(yielded.Text);
         Assert.Equal("Request cancelled: its engine run ended", yielded.Error);
+        Assert.False(yielded.NeverArrived);
         WebRun.WaitUntil(() => _server.Abandoned == 2, "the server sees both requests given up");
         Assert.False(awaited.IsCompleted);
     }

@@ -74,6 +74,53 @@ public sealed class WebRequestTests : IDisposable
         Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);
     }
 
+    public static TheoryData<string, bool, string?> Arrivals => new()
+    {
+        { "refused: nothing listens on the port", true, "refused" },
+        { "the handshake fails: no authority of the run vouches for the certificate", true, "SSL" },
+        { "the server holds it until the time-out", false, "Request timeout" },
+        { "the server drops the connection in the middle of the answer", false, "reset" },
+        { "answered 503", false, "503" },
+        { "answered 200", false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void Only_a_connection_that_could_not_be_made_says_the_request_never_arrived(string outcome, bool neverArrived, string? error)
+    {
+        var request = outcome switch
+        {
+            "refused: nothing listens on the port" => WebRun.Send(_host, $"https://127.0.0.1:{WebRun.ClosedPort()}/status/200"),
+            "the handshake fails: no authority of the run vouches for the certificate" => SentToAStranger(),
+            "the server holds it until the time-out" => HeldUntilTheTimeOut(),
+            "the server drops the connection in the middle of the answer" => Send("/cut"),
+            "answered 503" => Send("/status/503"),
+            _ => Send("/status/200"),
+        };
+
+        Assert.Equal(neverArrived, request.NeverArrived);
+        if (error is null) Assert.Null(request.Error);
+        else Assert.Contains(error, request.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    WebRequest SentToAStranger()
+    {
+        using var stranger = EchoServer.Start(TestAuthority.SelfSigned("127.0.0.1"));
+        return WebRun.Send(_host, stranger.BaseUrl + "/status/200");
+    }
+
+    // The time-out comes only once the server holds the request, so it surely came after the connection.
+    WebRequest HeldUntilTheTimeOut()
+    {
+        var request = WebRequest.Post(_server.BaseUrl + "/hang", new WebForm());
+        request.Timeout = 5;
+        request.SendWebRequest();
+        WebRun.StepUntil(_host, () => _server.Hanging == 1, "the server holds the request");
+        _host.Step(6f);
+        Assert.True(request.IsDone);
+        return request;
+    }
+
     [Fact]
     public void The_time_out_runs_on_the_engine_s_real_time_clock()
     {
