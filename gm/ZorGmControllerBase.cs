@@ -202,7 +202,7 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
     };
 
     /// <summary>
-    /// The server-certificate rule of the process. A chain whose only fault is a revocation status that
+    /// The server-certificate rule of the host's run. A chain whose only fault is a revocation status that
     /// cannot be told is accepted; any other chain fault gets one more build that checks revocation online,
     /// with up to a minute to fetch what it needs, and the certificate is refused when that build fails.
     /// The rule runs on the network's thread, never the main thread, so even the slow online check stalls no frame.

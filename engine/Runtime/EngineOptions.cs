@@ -60,8 +60,9 @@ public sealed record EngineOptions
     public DateTimeOffset? WallClockStart { get; init; }
 
     /// <summary>
-    /// A certificate file whose authority web requests trust as a root, such as a local tracker's. It is
-    /// used as a custom root when a server's chain is built; validation itself always stays on.
+    /// A certificate file whose authority this run's web requests trust as a root, such as a local tracker's.
+    /// It is used as a custom root when a server's chain is built; validation itself always stays on, and
+    /// no other run trusts it.
     /// </summary>
     public string? TrustedAuthorityFile { get; init; }
 

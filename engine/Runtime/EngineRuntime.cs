@@ -47,16 +47,8 @@ public sealed class EngineRuntime : IDisposable
 
         _loop = new FrameLoop(this);
         _current = this;
-        if (options.TrustedAuthorityFile is { } authority) TrustAuthority(authority);
-    }
-
-    static void TrustAuthority(string file)
-    {
-        try { ServerCertificateValidation.TrustRoot(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Security.Cryptography.CryptographicException)
-        {
-            Log.Error($"The trusted authority '{file}' could not be read ({e.Message}); servers it vouches for will be refused.");
-        }
+        // Made once the run is current, so a trusted authority that cannot be read is logged to this run.
+        Transport = new WebTransport(ServerCertificateValidation.For(options));
     }
 
     /// <summary>The engine of the calling thread.</summary>
@@ -88,6 +80,9 @@ public sealed class EngineRuntime : IDisposable
 
     /// <summary>The web requests of this run that are still out.</summary>
     internal WebRequestPump WebRequests { get; }
+
+    /// <summary>This run's HTTP client, with the certificates it trusts and its certificate rule.</summary>
+    internal WebTransport Transport { get; }
 
     public int WebRequestsInFlight => WebRequests.Count;
 
@@ -225,6 +220,9 @@ public sealed class EngineRuntime : IDisposable
     {
         Shutdown();
         foreach (var system in _systems) (system as IDisposable)?.Dispose();
+        // Requests sent on quit are still out; they fail here rather than answer a run that is gone.
+        WebRequests.CancelAll();
+        Transport.Dispose();
         if (ReferenceEquals(_current, this)) _current = null;
     }
 }

@@ -1,48 +1,59 @@
 using System.Net.Security;
+using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 
 namespace Engine;
 
 /// <summary>
-/// The process-wide rule that accepts or rejects a server's certificate. With no hook the platform's
-/// standard validation decides. Extra trusted roots (a local test authority) are used only as custom
-/// trust roots when the chain is built: validation itself is never switched off.
+/// How one engine run decides on a server's certificate. With no hook the platform's standard validation
+/// decides. The authority the run's options name (a local tracker's) is used only as a custom trust root
+/// when the chain is built: validation itself is never switched off. Nothing here is shared, so a run
+/// before, after or beside this one trusts only what it was given.
 /// </summary>
-public static class ServerCertificateValidation
+public sealed class ServerCertificateValidation : IDisposable
 {
     /// <summary>Takes the sender, the certificate, its chain and the policy errors; true accepts the certificate.</summary>
     public delegate bool Rule(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors);
 
-    static readonly object Gate = new();
-    static X509Certificate2[] _extraRoots = [];
+    readonly X509Certificate2? _authority;
+    volatile Rule? _hook;
 
-    /// <summary>The process-wide hook; null leaves the decision to the standard validation.</summary>
-    public static volatile Rule? Hook;
+    ServerCertificateValidation(X509Certificate2? authority) => _authority = authority;
 
-    /// <summary>Trusts the authority in the certificate file as a root, for every request of the process.</summary>
-    public static void TrustRoot(string certificateFile)
+    /// <summary>The rule of the run on the calling thread; null leaves the decision to the standard validation.</summary>
+    public static Rule? Hook
     {
-        var root = X509CertificateLoader.LoadCertificateFromFile(certificateFile);
-        lock (Gate)
+        get => EngineRuntime.Current.Transport.Certificates._hook;
+        set => EngineRuntime.Current.Transport.Certificates._hook = value;
+    }
+
+    /// <summary>The validation a run starts with: the standard one, with the options' trusted authority if they name one.</summary>
+    internal static ServerCertificateValidation For(EngineOptions options)
+    {
+        if (options.TrustedAuthorityFile is not { } file) return new(null);
+        try { return new(X509CertificateLoader.LoadCertificateFromFile(file)); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or CryptographicException)
         {
-            if (_extraRoots.Any(r => r.Thumbprint == root.Thumbprint)) return;
-            _extraRoots = [.. _extraRoots, root];
+            Log.Error($"The trusted authority '{file}' could not be read ({e.Message}); servers it vouches for will be refused.");
+            return new(null);
         }
     }
 
-    internal static bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
+    // Runs on the network's thread, so it reads only what never changes after the run is built and the
+    // hook, which the main thread may replace at any time.
+    internal bool Validate(object sender, X509Certificate? certificate, X509Chain? chain, SslPolicyErrors errors)
     {
         X509Chain? custom = null;
         try
         {
             if ((errors & SslPolicyErrors.RemoteCertificateChainErrors) != 0 && certificate is not null
-                && BuildWithExtraRoots(certificate, chain) is { } built)
+                && BuildWithAuthority(certificate, chain) is { } built)
             {
                 custom = built;
                 chain = built;
                 errors &= ~SslPolicyErrors.RemoteCertificateChainErrors;
             }
-            var hook = Hook;
+            var hook = _hook;
             if (hook is null) return errors == SslPolicyErrors.None;
             try { return hook(sender, certificate, chain, errors); }
             catch (Exception e)
@@ -54,13 +65,12 @@ public static class ServerCertificateValidation
         finally { custom?.Dispose(); }
     }
 
-    static X509Chain? BuildWithExtraRoots(X509Certificate certificate, X509Chain? presented)
+    X509Chain? BuildWithAuthority(X509Certificate certificate, X509Chain? presented)
     {
-        var roots = _extraRoots;
-        if (roots.Length == 0) return null;
+        if (_authority is null) return null;
         var chain = new X509Chain();
         chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.AddRange(roots);
+        chain.ChainPolicy.CustomTrustStore.Add(_authority);
         // A local authority publishes no revocation list; a hook that wants revocation checks its own.
         chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
         if (presented is not null)
@@ -71,4 +81,6 @@ public static class ServerCertificateValidation
         chain.Dispose();
         return null;
     }
+
+    public void Dispose() => _authority?.Dispose();
 }

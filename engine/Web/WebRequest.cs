@@ -42,6 +42,9 @@ public sealed class WebRequest
     /// <summary>The answer's body text; null when none arrived.</summary>
     public string? Text { get; private set; }
 
+    /// <summary>True only when the connection could not be made, so the server certainly never saw the request and a retry cannot duplicate it.</summary>
+    public bool NeverArrived { get; private set; }
+
     /// <summary>Starts the request; a routine yields the operation to wait for it.</summary>
     public WebRequestOperation SendWebRequest()
     {
@@ -49,7 +52,7 @@ public sealed class WebRequest
         var runtime = EngineRuntime.Current;
         _pump = runtime.WebRequests;
         if (Timeout > 0) _deadline = runtime.Time.RealTimeSinceStart + Timeout;
-        _transfer = WebTransport.PostAsync(Url, _form, ChunkedTransfer, _cancel.Token);
+        _transfer = runtime.Transport.PostAsync(Url, _form, ChunkedTransfer, _cancel.Token);
         _pump.Add(this);
         return new WebRequestOperation(this);
     }
@@ -65,6 +68,9 @@ public sealed class WebRequest
     /// <summary>Gives up on the request; it completes with no answer at the next frame.</summary>
     public void Abort() => Finish(WebResponse.Failed("Request aborted"));
 
+    /// <summary>Ends the request of a run that is being disposed: it fails, and nothing waiting on it runs.</summary>
+    internal void Cancel() => Finish(WebResponse.Failed("Request cancelled: its engine run ended"), resume: false);
+
     /// <summary>Called on the main thread once per frame; true once the request is finished.</summary>
     internal bool Poll(double realNow)
     {
@@ -74,15 +80,16 @@ public sealed class WebRequest
         return IsDone;
     }
 
-    void Finish(WebResponse response)
+    void Finish(WebResponse response, bool resume = true)
     {
         if (IsDone) return;
         if (!_transfer!.IsCompleted) _cancel.Cancel();
         ResponseCode = response.StatusCode;
         Error = response.Error;
         Text = response.Text;
+        NeverArrived = response.NeverArrived;
         IsDone = true;
-        _completion?.TrySetResult(this);
+        if (resume) _completion?.TrySetResult(this);
     }
 }
 

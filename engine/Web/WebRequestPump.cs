@@ -20,4 +20,11 @@ internal sealed class WebRequestPump(FrameTime time)
         for (int i = _inFlight.Count - 1; i >= 0; i--)
             if (_inFlight[i].Poll(now)) _inFlight.RemoveAt(i);
     }
+
+    /// <summary>Fails every request still out, for a run that ends; their transfers are cancelled.</summary>
+    public void CancelAll()
+    {
+        foreach (var request in _inFlight) request.Cancel();
+        _inFlight.Clear();
+    }
 }

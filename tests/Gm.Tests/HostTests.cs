@@ -151,6 +151,17 @@ public sealed class HostTests
         Assert.False(ZorGmControllerBase.IsInitialized);
     }
 
+    [Fact]
+    public void The_certificate_rule_is_installed_in_the_host_s_own_run_only()
+    {
+        using var hosted = HostRun(answered: true);
+        using var beside = new ClientRun(online: false);
+
+        Assert.Null(ServerCertificateValidation.Hook);
+        hosted.Host.Runtime.MakeCurrent();
+        Assert.Equal(nameof(ZorGmControllerBase.RemoteCertificateValidationCallback), ServerCertificateValidation.Hook?.Method.Name);
+    }
+
     public static TheoryData<string, bool> Certificates => new()
     {
         { "no errors", true },

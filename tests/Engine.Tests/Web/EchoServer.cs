@@ -13,21 +13,35 @@ namespace Engine.Tests.Web;
 
 /// <summary>
 /// A real HTTPS server on 127.0.0.1 that tells what it received, so the wire form of a request can be
-/// checked: "/echo" answers with the headers and the raw body, "/status/N" with status N, "/hang" never.
+/// checked: "/echo" answers with the headers, the raw body and the connection it came on, "/status/N"
+/// with status N, "/hang" never, and "/cut" with the start of an answer before it drops the connection.
 /// </summary>
 public sealed class EchoServer : IDisposable
 {
     readonly WebApplication _app;
     readonly CancellationTokenSource _stopping;
+    readonly Hangs _hangs;
 
-    EchoServer(WebApplication app, string baseUrl, CancellationTokenSource stopping)
+    EchoServer(WebApplication app, string baseUrl, CancellationTokenSource stopping, Hangs hangs)
     {
         _app = app;
         BaseUrl = baseUrl;
         _stopping = stopping;
+        _hangs = hangs;
     }
 
     public string BaseUrl { get; }
+
+    /// <summary>"/hang" requests that arrived and are still held open.</summary>
+    public int Hanging => Volatile.Read(ref _hangs.Open);
+
+    /// <summary>"/hang" requests whose client gave up and closed the connection.</summary>
+    public int Abandoned => Volatile.Read(ref _hangs.Abandoned);
+
+    sealed class Hangs
+    {
+        public int Open, Abandoned;
+    }
 
     // Started and stopped synchronously, so a test stays on its own thread and the engine's with it.
     public static EchoServer Start(X509Certificate2 certificate) => StartAsync(certificate).GetAwaiter().GetResult();
@@ -39,6 +53,7 @@ public sealed class EchoServer : IDisposable
         builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0, l => l.UseHttps(certificate)));
         var app = builder.Build();
         var stopping = new CancellationTokenSource();
+        var hangs = new Hangs();
         app.MapPost("/echo", async (HttpRequest request) =>
         {
             using var reader = new StreamReader(request.Body);
@@ -50,17 +65,29 @@ public sealed class EchoServer : IDisposable
                 ["contentLength"] = request.Headers.ContentLength?.ToString(),
                 ["transferEncoding"] = request.Headers.TransferEncoding.ToString(),
                 ["expect"] = request.Headers.Expect.ToString(),
+                ["connection"] = request.HttpContext.Connection.Id,
             });
         });
         app.MapPost("/status/{code:int}", (int code) => Results.Text($"status {code}", statusCode: code));
-        app.MapPost("/hang", async () =>
+        app.MapPost("/hang", async (HttpContext context) =>
         {
-            try { await Task.Delay(Timeout.Infinite, stopping.Token); } catch (OperationCanceledException) { }
+            using var either = CancellationTokenSource.CreateLinkedTokenSource(stopping.Token, context.RequestAborted);
+            Interlocked.Increment(ref hangs.Open);
+            try { await Task.Delay(Timeout.Infinite, either.Token); } catch (OperationCanceledException) { }
+            Interlocked.Decrement(ref hangs.Open);
+            if (context.RequestAborted.IsCancellationRequested) Interlocked.Increment(ref hangs.Abandoned);
             return Results.Ok();
+        });
+        app.MapPost("/cut", async (HttpContext context) =>
+        {
+            context.Response.ContentLength = 1000;
+            await context.Response.WriteAsync("the first few bytes");
+            await context.Response.Body.FlushAsync();
+            context.Abort();
         });
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new EchoServer(app, address, stopping);
+        return new EchoServer(app, address, stopping, hangs);
     }
 
     public static Dictionary<string, string?> Read(string? text) =>

@@ -1,22 +1,16 @@
-using System.Diagnostics;
 using System.Net.Security;
 
 namespace Engine.Tests.Web;
 
-// The certificate rule is process-wide, so the tests that set it never run beside each other.
-[CollectionDefinition(nameof(WebCollection), DisableParallelization = true)]
-public sealed class WebCollection;
-
-[Collection(nameof(WebCollection))]
 public sealed class WebRequestTests : IDisposable
 {
     readonly TestAuthority _authority = new();
-    readonly HeadlessHost _host = Scenes.Empty();
+    readonly HeadlessHost _host;
     readonly EchoServer _server;
 
     public WebRequestTests()
     {
-        ServerCertificateValidation.TrustRoot(_authority.File);
+        _host = WebRun.Trusting(_authority);
         _server = EchoServer.Start(_authority.Issue("127.0.0.1", "localhost"));
     }
 
@@ -27,29 +21,8 @@ public sealed class WebRequestTests : IDisposable
         _authority.Dispose();
     }
 
-    /// <summary>
-    /// Runs frames without moving the clock until the request is done, as a headless run waits for the
-    /// network. The wall-clock guard only stops a hung test; nothing is timed.
-    /// </summary>
-    internal static void StepUntilDone(HeadlessHost host, Func<bool> done)
-    {
-        var guard = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (guard.Elapsed > TimeSpan.FromSeconds(30)) throw new TimeoutException("The request never finished.");
-            host.Step(0f);
-            Thread.Yield();
-        }
-    }
-
-    WebRequest Send(string path, WebForm? form = null, Action<WebRequest>? configure = null)
-    {
-        var request = WebRequest.Post(_server.BaseUrl + path, form ?? new WebForm());
-        configure?.Invoke(request);
-        request.SendWebRequest();
-        StepUntilDone(_host, () => request.IsDone);
-        return request;
-    }
+    WebRequest Send(string path, WebForm? form = null, Action<WebRequest>? configure = null) =>
+        WebRun.Send(_host, _server.BaseUrl + path, form, configure);
 
     [Theory]
     [InlineData(false)]
@@ -94,18 +67,58 @@ public sealed class WebRequestTests : IDisposable
     [Fact]
     public void A_closed_port_gives_code_zero_and_the_transport_error()
     {
-        var port = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        port.Start();
-        int closed = ((System.Net.IPEndPoint)port.LocalEndpoint).Port;
-        port.Stop();
-
-        var request = WebRequest.Post($"https://127.0.0.1:{closed}/echo", new WebForm());
-        request.SendWebRequest();
-        StepUntilDone(_host, () => request.IsDone);
+        var request = WebRun.Send(_host, $"https://127.0.0.1:{WebRun.ClosedPort()}/echo");
 
         Assert.Equal(0L, request.ResponseCode);
         Assert.Null(request.Text);
         Assert.Contains("refused", request.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    public static TheoryData<string, bool, string?> Arrivals => new()
+    {
+        { "refused: nothing listens on the port", true, "refused" },
+        { "the handshake fails: no authority of the run vouches for the certificate", true, "SSL" },
+        { "the server holds it until the time-out", false, "Request timeout" },
+        { "the server drops the connection in the middle of the answer", false, "reset" },
+        { "answered 503", false, "503" },
+        { "answered 200", false, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Arrivals))]
+    public void Only_a_connection_that_could_not_be_made_says_the_request_never_arrived(string outcome, bool neverArrived, string? error)
+    {
+        var request = outcome switch
+        {
+            "refused: nothing listens on the port" => WebRun.Send(_host, $"https://127.0.0.1:{WebRun.ClosedPort()}/status/200"),
+            "the handshake fails: no authority of the run vouches for the certificate" => SentToAStranger(),
+            "the server holds it until the time-out" => HeldUntilTheTimeOut(),
+            "the server drops the connection in the middle of the answer" => Send("/cut"),
+            "answered 503" => Send("/status/503"),
+            _ => Send("/status/200"),
+        };
+
+        Assert.Equal(neverArrived, request.NeverArrived);
+        if (error is null) Assert.Null(request.Error);
+        else Assert.Contains(error, request.Error, StringComparison.OrdinalIgnoreCase);
+    }
+
+    WebRequest SentToAStranger()
+    {
+        using var stranger = EchoServer.Start(TestAuthority.SelfSigned("127.0.0.1"));
+        return WebRun.Send(_host, stranger.BaseUrl + "/status/200");
+    }
+
+    // The time-out comes only once the server holds the request, so it surely came after the connection.
+    WebRequest HeldUntilTheTimeOut()
+    {
+        var request = WebRequest.Post(_server.BaseUrl + "/hang", new WebForm());
+        request.Timeout = 5;
+        request.SendWebRequest();
+        WebRun.StepUntil(_host, () => _server.Hanging == 1, "the server holds the request");
+        _host.Step(6f);
+        Assert.True(request.IsDone);
+        return request;
     }
 
     [Fact]
@@ -130,7 +143,7 @@ public sealed class WebRequestTests : IDisposable
         string? seen = null;
         var request = WebRequest.Post(_server.BaseUrl + "/status/200", new WebForm());
         _host.Runtime.Routines.StartUnowned(Wait());
-        StepUntilDone(_host, () => seen is not null);
+        WebRun.StepUntil(_host, () => seen is not null, "the routine has read the answer");
         Assert.Equal("200 status 200", seen);
 
         System.Collections.IEnumerator Wait()
@@ -147,7 +160,7 @@ public sealed class WebRequestTests : IDisposable
         waiter.Url = _server.BaseUrl + "/status/200";
         int mainThread = Environment.CurrentManagedThreadId;
 
-        StepUntilDone(_host, () => waiter.ResumedOnThread != 0);
+        WebRun.StepUntil(_host, () => waiter.ResumedOnThread != 0, "the await has resumed");
 
         Assert.Equal(mainThread, waiter.ResumedOnThread);
         Assert.True(waiter.ResumedInFrame > waiter.SentInFrame);
@@ -171,31 +184,18 @@ public sealed class WebRequestTests : IDisposable
     }
 }
 
-[Collection(nameof(WebCollection))]
-public sealed class ServerCertificateTests : IDisposable
+/// <summary>The run's certificate rule and the authority it trusts decide together; validation never goes off.</summary>
+public sealed class ServerCertificateTests
 {
-    readonly HeadlessHost _host = Scenes.Empty();
-
-    public void Dispose()
-    {
-        ServerCertificateValidation.Hook = null;
-        _host.Dispose();
-    }
-
-    WebRequest SendTo(EchoServer server)
-    {
-        var request = WebRequest.Post(server.BaseUrl + "/status/200", new WebForm());
-        request.SendWebRequest();
-        WebRequestTests.StepUntilDone(_host, () => request.IsDone);
-        return request;
-    }
+    static WebRequest SendTo(HeadlessHost host, EchoServer server) => WebRun.Send(host, server.BaseUrl + "/status/200");
 
     [Fact]
     public void Without_a_trusted_authority_a_certificate_is_rejected()
     {
         using var stranger = new TestAuthority("Stranger");
         using var server = EchoServer.Start(stranger.Issue("127.0.0.1"));
-        var request = SendTo(server);
+        using var host = WebRun.Trusting(null);
+        var request = SendTo(host, server);
         Assert.Equal(0L, request.ResponseCode);
         Assert.Contains("SSL", request.Error);
     }
@@ -204,18 +204,18 @@ public sealed class ServerCertificateTests : IDisposable
     public void A_certificate_from_the_trusted_authority_reaches_the_rule_with_no_policy_errors()
     {
         using var authority = new TestAuthority();
-        ServerCertificateValidation.TrustRoot(authority.File);
+        using var host = WebRun.Trusting(authority);
         using var server = EchoServer.Start(authority.Issue("127.0.0.1"));
         var seen = new List<SslPolicyErrors>();
         ServerCertificateValidation.Hook = (_, _, _, errors) => { lock (seen) seen.Add(errors); return true; };
 
-        Assert.Equal(200L, SendTo(server).ResponseCode);
+        Assert.Equal(200L, SendTo(host, server).ResponseCode);
         Assert.Equal([SslPolicyErrors.None], seen);
 
         // The rule has the last word: it may still reject what the chain accepts.
         ServerCertificateValidation.Hook = (_, _, _, _) => false;
         using var second = EchoServer.Start(authority.Issue("127.0.0.1"));
-        Assert.Equal(0L, SendTo(second).ResponseCode);
+        Assert.Equal(0L, SendTo(host, second).ResponseCode);
     }
 
     [Theory]
@@ -224,16 +224,16 @@ public sealed class ServerCertificateTests : IDisposable
     public void The_rule_sees_what_is_wrong_and_without_a_rule_it_is_rejected(string fault)
     {
         using var authority = new TestAuthority();
-        ServerCertificateValidation.TrustRoot(authority.File);
+        using var host = WebRun.Trusting(authority);
         var certificate = fault == "self-signed" ? TestAuthority.SelfSigned("127.0.0.1") : authority.Issue("tracker.example");
         using var server = EchoServer.Start(certificate);
 
-        Assert.Equal(0L, SendTo(server).ResponseCode);
+        Assert.Equal(0L, SendTo(host, server).ResponseCode);
 
         var seen = SslPolicyErrors.None;
         ServerCertificateValidation.Hook = (_, _, _, errors) => { seen = errors; return false; };
         using var again = EchoServer.Start(certificate);
-        SendTo(again);
+        SendTo(host, again);
         var expected = fault == "self-signed" ? SslPolicyErrors.RemoteCertificateChainErrors : SslPolicyErrors.RemoteCertificateNameMismatch;
         Assert.Equal(expected, seen);
     }
