@@ -35,6 +35,42 @@ public sealed class ConfigTests
         Assert.Equal(1, again.UserAge);
     }
 
+    [Theory]
+    [InlineData("de-DE", "05 March 2026", "2026-03-05")]
+    [InlineData("tr-TR", "05 March 2026", "2026-03-05")]
+    // Month first, as the invariant culture reads it, not day first as the user's or the British culture would.
+    [InlineData("de-DE", "03/05/2026", "2026-03-05")]
+    // The user's own month names are not read: the text counts as unreadable, which is now.
+    [InlineData("de-DE", "05 März 2026", null)]
+    [InlineData("tr-TR", "05 Mart 2026", null)]
+    public void Stored_dates_are_read_in_the_invariant_culture_whatever_the_user_s(string culture, string stored, string? date)
+    {
+        using var run = new ClientRun(date: LateEvening.AddDays(3));
+        var config = new ZorGmConfig(7, "s");
+        run.Store.SetString(ZorGmConfig.LastActiveAtKey, stored);
+        run.Store.SetString(ZorGmConfig.InitialLaunchTimeKey, stored);
+        var expected = date is null ? WallClock.UtcNow : DateTime.Parse(date, CultureInfo.InvariantCulture);
+
+        using var user = new UserCulture(culture);
+        Assert.Equal(expected, config.LastActiveAt);
+        Assert.Equal(date is null ? 0 : 3, config.UserAge);
+    }
+
+    [Fact]
+    public void The_last_active_date_is_written_as_given_in_the_british_long_date_and_read_back_as_that_day()
+    {
+        using var run = new ClientRun();
+        var config = new ZorGmConfig(7, "s");
+        using var user = new UserCulture("de-DE");
+
+        config.LastActiveAt = new DateTime(2026, 12, 31, 23, 30, 0, DateTimeKind.Utc);
+
+        Assert.Equal("31 December 2026", run.Store.GetString(ZorGmConfig.LastActiveAtKey));
+        Assert.Equal(new DateTime(2026, 12, 31), config.LastActiveAt);
+        // The British culture only formats; the user's stays.
+        Assert.Equal("de-DE", CultureInfo.CurrentCulture.Name);
+    }
+
     [Fact]
     public void The_device_id_is_fixed_at_the_first_run_and_a_stored_one_is_kept()
     {

@@ -26,6 +26,25 @@ public sealed class GameSettingsTests
         Assert.True(settings.PersistentProgressEnabled);
     }
 
+    [Theory]
+    // Any value whose magnitude is above the smallest positive single-precision value is taken, a negative one too.
+    [InlineData("-1.5", -1.5f)]
+    [InlineData("-3.0E-45", -2.8E-45f)]
+    [InlineData("3.0E-45", 2.8E-45f)]
+    // The smallest value itself, of either sign, counts as zero and keeps the local one.
+    [InlineData("1.0E-45", 1.5f)]
+    [InlineData("-1.0E-45", 1.5f)]
+    [InlineData("-0.0", 1.5f)]
+    public void The_minimum_version_is_taken_unless_it_is_as_small_as_zero(string sent, float kept)
+    {
+        var settings = Local();
+        var received = JsonRecord.Read<ZorGmGameSettings>("""{"minClientVersion":""" + sent + "}")!;
+
+        settings.CopyFrom(received);
+
+        Assert.Equal(kept, settings.MinClientVersion);
+    }
+
     [Fact]
     public void Sent_values_replace_the_local_ones_but_never_the_host_s_progress_choice()
     {

@@ -72,6 +72,10 @@ public sealed class LiveTuneDecisionTests : IDisposable
         { 10, 9, 20f, 30f, "Got better", 6, false, 60 },
         // d = 0.05 in single precision is just above 0.05 once widened.
         { 10, 7, 30f, 33f, "Got better", 6, false, 60 },
+        // d = 0.3 in single precision is just above 0.3 once widened, so the jump is too big: mid = round(8.5) = 8.
+        { 10, 7, 40f, 58f, "Target FPS is reached. But There was too big difference try higher value", 8, false, 60 },
+        // d = -0.2 in single precision is just below -0.2 once widened: too bad, not a little bad.
+        { 10, 7, 42f, 30f, "Gone too bad, try lower value", 8, false, 60 },
         // 20 or less lowers the target to 30, and the formula follows it.
         { 10, 8, 10f, 20f, "Got better", 7, false, 30 },
     };
@@ -101,6 +105,29 @@ public sealed class LiveTuneDecisionTests : IDisposable
         Assert.Equal(0, Application.VSyncCount);
         Assert.Equal(final ? after : -1, _run.Store.GetInt(ZorGmLiveTune.QualitySettingKey, -1));
         Assert.Equal(final ? [(after, (int)lastFps, LiveTuneSource.Runtime)] : [], _completed);
+    }
+
+    [Theory]
+    // 45 of 60 is exactly the ratio 0.75, which is not above it: round(7.75) = 8.
+    [InlineData(45f, 8)]
+    [InlineData(44.99f, 8)]
+    [InlineData(30f, 6)]
+    // The next single-precision rate above 45 is above the ratio.
+    [InlineData(45.000004f, null)]
+    [InlineData(50f, null)]
+    public void The_quick_measurement_changes_the_setting_only_at_three_quarters_of_the_target_or_below(float fps, int? setting)
+    {
+        var tuner = Tuner();
+
+        tuner.OnQuickTuneMeasured(fps);
+
+        string rate = fps.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.True(setting is null
+            ? Logged("Average FPS: " + rate + ", No need to QuickTune!")
+            : Logged("QuickTune is finished. Average FPS: " + rate + ", QualitySetting: " + setting));
+        Assert.Equal(setting ?? 10, tuner.CurrentQualitySetting);
+        Assert.Equal(setting is null ? [] : [setting.Value], _applied);
+        Assert.False(tuner.IsTuningCompleted);
     }
 
     [Fact]

@@ -190,6 +190,46 @@ public sealed class LiveTuneStartupTests
         Assert.Empty(tracker.PerformanceReports(TuningTracker.TunedModel));
     }
 
+    public static TheoryData<float, float[], int, int> InitialRates => new()
+    {
+        // rate of the quick measurement, rates of the snapshots after it, the final setting and the initial rate reported
+        // The quick 32 sets 6 and is the initial rate; 40 steps down to 5, and 64 then asks for 6, measured already,
+        // so the best sample, 5 at 64, is final.
+        { 32f, [40f, 64f], 5, 32 },
+        // The quick 64 changes nothing and leaves the initial rate to the first snapshot: 32 gives 6, 64 the midpoint 8,
+        // and another 64 reaches the target there.
+        { 64f, [32f, 64f, 64f], 8, 32 },
+    };
+
+    [Theory]
+    [MemberData(nameof(InitialRates))]
+    public void The_initial_rate_reported_is_the_first_one_measured_and_later_snapshots_leave_it(
+        float quickRate, float[] snapshotRates, int setting, int initialFps)
+    {
+        const string model = "Slowing Tablet";
+        using var tracker = new TuningTracker();
+        using var run = tracker.Client(model, frameRate: quickRate);
+        using var log = Log.Capture();
+        ZorGm.Initialized += (_, _) => InternetConnectionController.HasConnection = false;
+        run.RunUntil(() => ZorGm.IsInitialized);
+        var tuner = ZorGm.LiveTune!;
+        PassPhysicsStep(run);
+        FinishMeasuring(run, tuner);
+
+        foreach (float rate in snapshotRates)
+        {
+            run.Host.FrameDelta = 1f / rate;
+            tuner.TakeSnapshot(3);
+            FinishMeasuring(run, tuner);
+            tuner.ApplyResult();
+        }
+        run.RunUntil(() => log.Texts.Any(line => line.EndsWith(": Performance report is sent!")));
+
+        Assert.True(tuner.IsTuningCompleted);
+        var report = Assert.Single(tracker.PerformanceReports(model))!;
+        Assert.Equal((setting, initialFps, 64), ((int)report["quality_setting"]!, (int)report["initial_fps"]!, (int)report["final_fps"]!));
+    }
+
     [Theory]
     [InlineData("\"4\"", 4)]
     [InlineData("7", 7)]
@@ -200,6 +240,14 @@ public sealed class LiveTuneStartupTests
     [InlineData("4.5", null)]
     [InlineData("true", null)]
     [InlineData("99999999999", null)]
+    // Read as an integer and nothing more: white space and a sign, no decimal point, group separator,
+    // exponent or parentheses.
+    [InlineData("\" 6 \"", 6)]
+    [InlineData("\"+8\"", 8)]
+    [InlineData("\"4.0\"", null)]
+    [InlineData("\"1,000\"", null)]
+    [InlineData("\"5e0\"", null)]
+    [InlineData("\"(5)\"", null)]
     public void The_trackers_setting_is_applied_when_it_reads_as_an_integer_and_a_malformed_one_starts_the_quick_measurement(
         string answered, int? applied)
     {

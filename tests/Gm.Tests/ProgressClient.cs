@@ -18,7 +18,8 @@ static class ProgressClient
 
     /// <summary>
     /// Runs calls separated by "; ": "start" or "start N", "stop S" or "stop N S", "pause", "resume",
-    /// "level N" (sets the stored level), "wait X" (X seconds of real time pass, no frame runs).
+    /// "begin NAME" and "end NAME S" (a step of the game's own name), "level N" (sets the stored level),
+    /// "wait X" (X seconds of real time pass, no frame runs).
     /// </summary>
     public static void Play(ClientRun run, string script)
     {
@@ -34,6 +35,8 @@ static class ProgressClient
                 case ("stop", 3): Tracker.StopProgress(Number(1), Number(2)); break;
                 case ("pause", 1): Tracker.PauseProgress(); break;
                 case ("resume", 1): Tracker.ResumeProgress(); break;
+                case ("begin", 2): Tracker.StartProgress(words[1]); break;
+                case ("end", 3): Tracker.StopProgress(words[1], Number(2)); break;
                 case ("level", 2): run.Store.SetInt(ZorGmPlayerProgress.ProgressLevel, Number(1)); break;
                 case ("wait", 2): run.Host.Clock.Advance(double.Parse(words[1], CultureInfo.InvariantCulture)); break;
                 default: throw new ArgumentException("unknown call: " + call);

@@ -35,6 +35,15 @@ public sealed class ProgressTrackingTests
         { "start; wait 2; pause; wait 50; resume; wait 1; stop 1", "GameStart1: 1x0s, L0011: 1x3s", 2, [] },
         { "start; wait 2.5; stop 0; start; wait 3.5; stop 1", "GameStart1: 1x0s, L0010: 1x2s, L0011: 1x4s", 2, [] },
         { "pause", "", 1, ["[GetNonFinalizedProgress]: Player progress with key L001 does NOT exist!", "[PauseProgress]: Player progress with key L001"] },
+        // A step of the game's own name moves the level when it holds a capital L anywhere and ends with 1 or 2.
+        { "begin BossLevel; wait 2; end BossLevel 1", "BossLevel1: 1x2s", 2, [] },
+        { "begin BossLevel; end BossLevel 2", "BossLevel0: 1x0s", 2, [] },
+        { "begin BossLevel; end BossLevel 0", "BossLevel0: 1x0s", 1, [] },
+        // The step interface takes any status; only 1 and 2 move the level.
+        { "begin BossLevel; end BossLevel 3", "BossLevel0: 1x0s", 1, [] },
+        { "begin BossLevel; end BossLevel -1", "BossLevel0: 1x0s", 1, [] },
+        { "begin lobby; end lobby 1", "lobby1: 1x0s", 1, [] },
+        { "end GameStart 1", "GameStart1: 1x0s", 1, [] },
     };
 
     [Theory]

@@ -6,7 +6,7 @@ namespace Gm.Tests;
 /// <summary>What the getters answer from received settings, by the value's text form.</summary>
 public sealed class RemoteSettingsGetterTests : IDisposable
 {
-    const string Settings = """{"a":"5","b":2.5,"c":true,"d":[1,"2","x"],"e":2.0,"f":" -12 ","g":"tRuE","h":null,"i":{"x":1},"j":[2.5,3.5,-1],"k":"1e3","l":[null,true,1.25,"t",{"y":[]}],"m":12345678901,"n":[]}""";
+    const string Settings = """{"a":"5","b":2.5,"c":true,"d":[1,"2","x"],"e":2.0,"f":" -12 ","g":"tRuE","h":null,"i":{"x":1},"j":[2.5,3.5,-1],"k":"1e3","l":[null,true,1.25,"t",{"y":[]}],"m":12345678901,"n":[],"o":0.30000000000000004,"p":-1234.56789012345678}""";
 
     readonly RemoteSettingsClient _client = new();
 
@@ -38,6 +38,9 @@ public sealed class RemoteSettingsGetterTests : IDisposable
     [InlineData("string", "b", "2.5")]
     [InlineData("string", "e", "2")]
     [InlineData("string", "m", "12345678901")]
+    // Fifteen significant digits, not the seventeen that give the double back.
+    [InlineData("string", "o", "0.3")]
+    [InlineData("string", "p", "-1234.56789012346")]
     [InlineData("string", "h", "")]
     [InlineData("string", "i", """{"x":1}""")]
     [InlineData("string", "missing", "7")]
@@ -54,6 +57,21 @@ public sealed class RemoteSettingsGetterTests : IDisposable
             _ => Provider.HasKey(key).ToString(),
         };
         Assert.Equal(expected, answer);
+    }
+
+    [Theory]
+    [InlineData("de-DE")]
+    [InlineData("tr-TR")]
+    public void Fractions_are_written_and_read_with_a_decimal_point_whatever_the_user_s_culture(string culture)
+    {
+        using var user = new UserCulture(culture);
+        Assert.Equal("2.5", Provider.GetString("b", ""));
+        Assert.Equal("-1234.56789012346", Provider.GetString("p", ""));
+        Assert.Equal(2.5f, Provider.GetFloat("b", 7f));
+        Assert.Equal(1000f, Provider.GetFloat("k", 7f));
+        using var ratio = new RemoteFloat("b", 7f);
+        Assert.Equal("2.5", ratio.ToString());
+        Assert.Equal("-0.25", new RemoteFloat("", -0.25f).ConvertToString());
     }
 
     [Fact]
