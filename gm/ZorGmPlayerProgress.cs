@@ -270,6 +270,8 @@ public class ZorGmPlayerProgress
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, RejectedMessage, request.ResponseCode, request.Text));
             if (verdict == ZorGmVerdict.Refused) Refused(sending);
+            // Records that never reached the tracker cannot be stored there, so later runs may add to them again.
+            if (request.NeverArrived) foreach (var record in sending) record.sent = false;
         }
         EndSearchWhenOver();
         MergeWaitingProgress();

@@ -136,6 +136,34 @@ public sealed class ProgressDeliveryTests : IDisposable
         Assert.Equal(["GameStart 1 x1 0s", "L003 0 x2 10s"], _tracker.Progress(ZorGm.PlayerId));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_record_that_may_have_arrived_takes_no_later_run_of_its_step_and_one_that_never_left_does(bool refusedConnection)
+    {
+        using var run = Registered();
+        ProgressClient.Play(run, "start");
+        Delivered(run);
+        string trackerUrl = ZorGm.ZorGmTrackerUrl;
+        Log.Expect("UpdatePlayerProgress REJECTED! responseCode: 0");
+        // Nothing listens on the discard port, so the connection is refused before a byte is sent; a
+        // dropped connection comes after the tracker has stored the record.
+        if (refusedConnection) ZorGm.ZorGmTrackerUrl = "https://127.0.0.1:9/tracker";
+        else _tracker.Faults(new FaultSettings { DropConnection = true });
+
+        ProgressClient.Play(run, "wait 4; stop 0");
+        Pass(run, 1);
+        ProgressClient.Play(run, "start; wait 6; stop 0");
+        Pass(run, 1);
+        ZorGm.ZorGmTrackerUrl = trackerUrl;
+        _tracker.Faults(new FaultSettings());
+        Pass(run, 10);
+
+        Assert.Equal(refusedConnection ? ["GameStart 1 x1 0s", "L001 0 x2 10s"] : ["GameStart 1 x1 0s", "L001 0 x1 4s", "L001 0 x1 6s"],
+            _tracker.Progress(ZorGm.PlayerId));
+        Assert.False(run.Store.HasKey(ZorGmPlayerProgress.PlayerProgressKey));
+    }
+
     [Fact]
     public void A_step_stopped_while_a_send_is_out_is_stored_at_once_and_sent_after_the_answer()
     {
