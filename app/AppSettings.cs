@@ -33,7 +33,12 @@ public sealed class AppSettings
         public string ApplicationId { get; init; } = "";
     }
 
-    public int GameId => Host["_gameId"]?.GetValueKind() == JsonValueKind.Number ? (int)Host["_gameId"]! : 0;
+    /// <summary>The game's id at the tracker; 0 when host._gameId is not a whole number from 1 to <see cref="int.MaxValue"/>.</summary>
+    public int GameId =>
+        Host["_gameId"] is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue(out double id)
+        && id == Math.Floor(id) && id is >= 1 and <= int.MaxValue
+            ? (int)id
+            : 0;
 
     public string SecretKey => Host["_secretKey"]?.GetValueKind() == JsonValueKind.String ? (string)Host["_secretKey"]! : "";
 
@@ -81,7 +86,12 @@ public sealed class AppSettings
             throw new InvalidDataException($"{Path.GetFileName(path)}: {e.Message}", e);
         }
         if (settings is null) throw new InvalidDataException($"{Path.GetFileName(path)}: the file holds no settings.");
-        if (settings.GameId <= 0) throw new InvalidDataException($"{Path.GetFileName(path)}: host._gameId must be a positive number.");
+        if (settings.GameId == 0)
+        {
+            // The host keeps the id in a 32-bit field, so a fraction or a bigger number cannot be its id.
+            string given = settings.Host["_gameId"] is { } node ? $", not {node.ToJsonString()}" : "";
+            throw new InvalidDataException($"{Path.GetFileName(path)}: host._gameId must be a whole number from 1 to {int.MaxValue}{given}.");
+        }
         return settings;
     }
 

@@ -15,13 +15,15 @@ public sealed class Logs : IDisposable
     // Beyond this many instances on one folder the later ones keep to the console.
     const int MostInstances = 9;
 
+    readonly ConsoleLogSink _console;
     readonly FileLogSink? _file;
 
-    Logs(FileLogSink? file)
+    Logs(ConsoleLogSink console, FileLogSink? file)
     {
+        _console = console;
         _file = file;
-        // A crash or a termination signal skips the disposal, so the lines that led up to it are written out here.
-        if (file is null) return;
+        // A crash or a termination signal skips the disposal, so the lines that led up to it, and the count
+        // of a line repeated last, are written out here.
         AppDomain.CurrentDomain.UnhandledException += FlushOnCrash;
         AppDomain.CurrentDomain.ProcessExit += FlushOnExit;
     }
@@ -41,7 +43,7 @@ public sealed class Logs : IDisposable
             string first = FileName(1), own = file is null ? "the console only" : $"'{Path.GetFileName(file.Path)}'";
             Log.Warning($"Another instance is writing '{first}' in '{folder}'; this one logs to {own}.");
         }
-        return new Logs(file);
+        return new Logs(console, file);
     }
 
     static FileLogSink? OpenFile(string folder, out int instance)
@@ -76,18 +78,22 @@ public sealed class Logs : IDisposable
         catch (IOException) { }
     }
 
-    void FlushOnCrash(object? sender, UnhandledExceptionEventArgs e) => _file?.Flush();
+    void FlushOnCrash(object? sender, UnhandledExceptionEventArgs e) => Flush();
 
-    void FlushOnExit(object? sender, EventArgs e) => _file?.Flush();
+    void FlushOnExit(object? sender, EventArgs e) => Flush();
+
+    void Flush()
+    {
+        _console.Flush();
+        _file?.Flush();
+    }
 
     public void Dispose()
     {
-        if (_file is not null)
-        {
-            AppDomain.CurrentDomain.UnhandledException -= FlushOnCrash;
-            AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;
-        }
+        AppDomain.CurrentDomain.UnhandledException -= FlushOnCrash;
+        AppDomain.CurrentDomain.ProcessExit -= FlushOnExit;
         Log.SetSinks(new ConsoleLogSink());
+        _console.Flush();
         _file?.Dispose();
     }
 }

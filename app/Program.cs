@@ -47,7 +47,7 @@ public static class Program
         }
         if (options.TrackerUrl is not null && settings.ExternalSecret() is null)
         {
-            Console.Error.WriteLine($"--tracker needs the game's secret key: set \"secretKey\" in {AppSettings.FileName} or {AppSettings.SecretVariable}.");
+            Console.Error.WriteLine($"--tracker needs the game's secret key: set \"host._secretKey\" in {AppSettings.FileName} or {AppSettings.SecretVariable}.");
             return 2;
         }
         if (options.TrackerAuthority is { } authority && !File.Exists(authority))

@@ -9,7 +9,9 @@ namespace Engine;
 /// <see cref="FlushInterval"/>, so a line logged every frame costs no system call and a crash loses at most
 /// that interval of information lines. The file before it is kept under a second name: at start and
 /// whenever the file passes its size limit, the current file takes that name and a new one begins, so two
-/// files bound what a run of any length leaves on disk.
+/// files bound what a run of any length leaves on disk. A line repeated in a row is written once and then
+/// counted (<see cref="RepeatedLines"/>), so a line logged every frame does not push the run's beginning
+/// out of both files.
 /// </summary>
 /// <remarks>
 /// The file is locked while the sink writes it, so a second sink on the same file, in another process,
@@ -29,6 +31,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
     readonly long _maxBytes;
     readonly IClock _clock;
     readonly Timer? _timer;
+    readonly RepeatedLines _repeats = new();
     StreamWriter? _writer;
     long _bytes;
     bool _unflushed;
@@ -67,52 +70,78 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Write(LogSeverity severity, ReadOnlySpan<char> line)
     {
-        Span<char> stamp = stackalloc char[32];
-        DateTime.Now.TryFormat(stamp, out int stampLength, "yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
-        string marker = ConsoleLogSink.Marker(severity);
         lock (_gate)
         {
-            var writer = _writer;
-            if (writer is null) return;
-            try
-            {
-                writer.Write(stamp[..stampLength]);
-                writer.Write(marker);
-                writer.WriteLine(line);
-                _unflushed = true;
-                _bytes += stampLength + marker.Length + Utf8.GetByteCount(line) + writer.NewLine.Length;
-                if (severity >= LogSeverity.Warning || _clock.Now - _flushedAt >= FlushInterval.TotalSeconds) FlushLocked();
-                if (_bytes >= _maxBytes)
-                {
-                    FlushLocked();
-                    _writer = StartNewFile(writer);
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Fail(e);
-            }
+            if (_writer is null) return;
+            bool written = _repeats.Take(severity, line);
+            WriteNoteLocked();
+            if (written) WriteLocked(severity, line);
         }
     }
 
-    /// <summary>Writes out the lines kept in memory.</summary>
+    void WriteNoteLocked()
+    {
+        var note = _repeats.TakeNote(out var severity);
+        if (!note.IsEmpty) WriteLocked(severity, note);
+    }
+
+    void WriteLocked(LogSeverity severity, ReadOnlySpan<char> line)
+    {
+        var writer = _writer;
+        if (writer is null) return;
+        Span<char> stamp = stackalloc char[32];
+        DateTime.Now.TryFormat(stamp, out int stampLength, "yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+        string marker = ConsoleLogSink.Marker(severity);
+        try
+        {
+            writer.Write(stamp[..stampLength]);
+            writer.Write(marker);
+            writer.WriteLine(line);
+            _unflushed = true;
+            _bytes += stampLength + marker.Length + Utf8.GetByteCount(line) + writer.NewLine.Length;
+            if (severity >= LogSeverity.Warning || _clock.Now - _flushedAt >= FlushInterval.TotalSeconds) FlushLocked();
+            if (_bytes >= _maxBytes)
+            {
+                FlushLocked();
+                _writer = StartNewFile(writer);
+                // A new file begins with a whole line, never with a count of one it does not hold.
+                _repeats.End();
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(e);
+        }
+    }
+
+    /// <summary>Writes out the lines kept in memory, and how many times the last one was repeated since it was written.</summary>
     public void Flush()
     {
         lock (_gate)
         {
-            if (_writer is null) return;
-            try { FlushLocked(); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
+            _repeats.End();
+            WriteNoteLocked();
+            FlushBufferLocked();
         }
     }
 
-    /// <summary>Writes out the lines kept in memory if they have waited for the interval.</summary>
+    /// <summary>
+    /// Writes out the lines kept in memory if they have waited for the interval. A run of repeats goes on
+    /// being counted: it is not a flush the program asked for, and the count bounds how long a note waits.
+    /// </summary>
     public void FlushIfDue()
     {
         lock (_gate)
         {
-            if (_unflushed && _clock.Now - _flushedAt >= FlushInterval.TotalSeconds) Flush();
+            if (_unflushed && _clock.Now - _flushedAt >= FlushInterval.TotalSeconds) FlushBufferLocked();
         }
+    }
+
+    void FlushBufferLocked()
+    {
+        if (_writer is null) return;
+        try { FlushLocked(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Fail(e); }
     }
 
     void FlushLocked()
@@ -191,6 +220,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _timer?.Dispose();
         lock (_gate)
         {
+            _repeats.End();
+            WriteNoteLocked();
             if (_writer is null) return;
             try
             {

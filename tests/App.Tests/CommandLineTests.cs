@@ -96,7 +96,7 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--tracker", "--offline" }, "--tracker needs an https address, but the next argument is the option '--offline'.")]
     [InlineData(new[] { "--headless", "--tracker-ca", "ca.pem" }, "--tracker-ca names the authority of a --tracker; it means nothing without one.")]
     [InlineData(new[] { "--headless", "--offline", "--tracker", "https://127.0.0.1/tracker" }, "--offline starts no tracker, so it cannot be combined with --tracker.")]
-    [InlineData(new[] { "--headless", "--tracker", "https://127.0.0.1/tracker" }, "--tracker needs the game's secret key: set \"secretKey\" in greenwave.settings.json or GREENWAVE_SECRET_KEY.")]
+    [InlineData(new[] { "--headless", "--tracker", "https://127.0.0.1/tracker" }, "--tracker needs the game's secret key: set \"host._secretKey\" in greenwave.settings.json or GREENWAVE_SECRET_KEY.")]
     [InlineData(new[] { "--headless", "--tracker", "https://127.0.0.1/tracker", "--tracker-ca", "missing.pem" }, "--tracker needs the game's secret key")]
     public void Bad_options_are_refused_with_one_line_and_code_two(string[] args, string message)
     {

@@ -32,11 +32,41 @@ static class GameProcess
         return (process.ExitCode, output, errors.Result);
     }
 
+    /// <summary>
+    /// A copy of the built program in <paramref name="folder"/>, without its subfolder <paramref name="leftOut"/>
+    /// if one is named, for a test that changes what the program reads beside it. Returns the copy's program.
+    /// </summary>
+    public static string CopyOfProgram(string folder, string? leftOut = null)
+    {
+        string built = Path.GetDirectoryName(ProgramPath())!;
+        string skipped = leftOut is null ? "" : Path.Combine(built, leftOut) + Path.DirectorySeparatorChar;
+        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
+        {
+            if (leftOut is not null && file.StartsWith(skipped)) continue;
+            string target = Path.Combine(folder, Path.GetRelativePath(built, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return Path.Combine(folder, Path.GetFileName(ProgramPath()));
+    }
+
+    /// <summary>Runs the program at <paramref name="program"/>, such as a copy, and collects what it prints.</summary>
+    public static (int code, string output, string errors) RunProgram(string program, params string[] args)
+    {
+        using var process = Start(program, new Dictionary<string, string>(), args);
+        var errors = process.StandardError.ReadToEndAsync();
+        string output = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, output, errors.Result);
+    }
+
     /// <summary>Starts the program with its output redirected, for a test that reads it as it comes or ends the process itself.</summary>
-    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args)
+    public static Process Start(IReadOnlyDictionary<string, string> environment, params string[] args) => Start(ProgramPath(), environment, args);
+
+    static Process Start(string program, IReadOnlyDictionary<string, string> environment, string[] args)
     {
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        start.ArgumentList.Add(ProgramPath());
+        start.ArgumentList.Add(program);
         foreach (var arg in args) start.ArgumentList.Add(arg);
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove(AppSecretVariable);

@@ -24,16 +24,8 @@ public sealed class LevelFolderTests : IDisposable
     string CopyOfProgram()
     {
         File.SetUnixFileMode(_root, (UnixFileMode)0b111_101_101);
-        string built = Path.GetDirectoryName(CommandLineTests.Program())!;
         string copy = Path.Combine(_root, "app");
-        string builtLevels = Path.Combine(built, "levels") + Path.DirectorySeparatorChar;
-        foreach (var file in Directory.GetFiles(built, "*", SearchOption.AllDirectories))
-        {
-            if (file.StartsWith(builtLevels)) continue;
-            string target = Path.Combine(copy, Path.GetRelativePath(built, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
+        GameProcess.CopyOfProgram(copy, leftOut: "levels");
         return copy;
     }
 

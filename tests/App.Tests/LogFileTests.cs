@@ -67,6 +67,36 @@ public sealed class LogFileTests : IDisposable
         Assert.Contains("[warning] Another instance", File.ReadAllText(Path.Combine(_data, "greenwave.2.log")));
     }
 
+    [Fact]
+    public void The_cars_line_of_every_frame_is_written_once_and_counted_in_the_file_and_on_the_console()
+    {
+        var (code, output, errors) = GameProcess.Run("--headless", "--autoplay", "--level", "4", "--verbose", "--offline", "--data-dir", _data);
+
+        Assert.True(code == 0, errors);
+        Assert.StartsWith("outcome: won", output);
+        foreach (var (where, entries) in new[] { ("file", Entries(File.ReadAllText(LogPath), stamped: true)), ("console", Entries(errors, stamped: false)) })
+        {
+            int twice = entries.Zip(entries.Skip(1)).Count(pair => pair.First == pair.Second);
+            Assert.True(twice == 0, $"{twice} lines of the {where} come twice in a row");
+            int counted = entries.FindIndex(e => e.StartsWith("[info] last message repeated "));
+            Assert.True(counted > 0, $"the {where} counts no repeats");
+            Assert.StartsWith("[info] Is slowing: ", entries[counted - 1]);
+        }
+    }
+
+    /// <summary>The log's lines as they were logged, a line that holds line breaks in one piece, without the file's timestamps.</summary>
+    static List<string> Entries(string text, bool stamped)
+    {
+        var entries = new List<string>();
+        foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string rest = stamped && line.Length > 24 && char.IsAsciiDigit(line[0]) && line[23] == ' ' ? line[24..] : line;
+            if (rest.StartsWith("[info] ") || rest.StartsWith("[warning] ") || rest.StartsWith("[error] ")) entries.Add(rest);
+            else if (entries.Count > 0) entries[^1] += "\n" + line;
+        }
+        return entries;
+    }
+
     static (int code, string output, string errors) Command(string file, params string[] args)
     {
         var start = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
