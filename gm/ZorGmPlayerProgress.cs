@@ -38,9 +38,6 @@ public class ZorGmPlayerProgress
     /// <summary>How many sends in a row the tracker has refused, across runs: a short run must not start the count anew.</summary>
     public const string RefusalsKey = "gmProgressRefusals";
 
-    /// <summary>Refusals in a row after which the records are sent in halves to find the one the tracker refuses.</summary>
-    public const int RefusalsBeforeSearch = 3;
-
     // The tracker's own rules for a record; a record that breaks one could never be delivered.
     const int MostStepNameLength = 64;
 
@@ -49,7 +46,7 @@ public class ZorGmPlayerProgress
     // Keyed by record id: a record that may already be stored by the tracker stands apart from later runs of its step.
     SerializableDictionary<string, StoppedProgress> _finalizedPlayerProgressDictionary;
     readonly List<StoppedProgress> _waitingToBeSentProgressList;
-    RefusedRecordSearch? _search;
+    readonly RefusedRecords _refused = new(RefusalsKey);
     bool _isTrackProgressActive;
     readonly bool _isPersistent;
     readonly PlayerProgressCollection _playerProgressCollection;
@@ -238,7 +235,7 @@ public class ZorGmPlayerProgress
             _waitingToBeSentProgressList.Clear();
             _nonFinalizedProgressDictionary.Clear();
             _finalizedPlayerProgressDictionary.Clear();
-            _search = null;
+            _refused.Forget();
             DeleteProgress();
             yield break;
         }
@@ -263,34 +260,34 @@ public class ZorGmPlayerProgress
         if (verdict == ZorGmVerdict.Accepted)
         {
             foreach (var record in sending) _finalizedPlayerProgressDictionary.Remove(record.id);
-            if (DeviceStore.HasKey(RefusalsKey)) DeviceStore.DeleteKey(RefusalsKey);
-            _search?.Accepted();
+            _refused.Accepted();
         }
         else
         {
             Log.Error(string.Format(CultureInfo.InvariantCulture, RejectedMessage, request.ResponseCode, request.Text));
-            if (verdict == ZorGmVerdict.Refused) Refused(sending);
+            if (verdict == ZorGmVerdict.Refused) _refused.Refused(sending.Select(record => record.id).ToList());
             // Records that never reached the tracker cannot be stored there, so later runs may add to them again.
             if (request.NeverArrived) foreach (var record in sending) record.sent = false;
         }
-        EndSearchWhenOver();
+        foreach (string id in _refused.Culprits(_finalizedPlayerProgressDictionary.ContainsKey))
+        {
+            SetAside([_finalizedPlayerProgressDictionary[id]], "the tracker refuses it, while it takes the others");
+            _finalizedPlayerProgressDictionary.Remove(id);
+        }
         MergeWaitingProgress();
         // One write leaves exactly what is still undelivered in the store, the merged waiting steps included.
         if (_finalizedPlayerProgressDictionary.Count > 0) SaveProgress();
         else DeleteProgress();
         if (_finalizedPlayerProgressDictionary.Count == 0) yield break;
         // The tracker is answering, so what is left goes at once when a delivery or the search goes on.
-        if (verdict == ZorGmVerdict.Accepted || (answered && _search is not null))
+        if (verdict == ZorGmVerdict.Accepted || (answered && _refused.IsSearching))
             CoroutineController.DoAfterFixedUpdate(() => SendProgress());
         else CoroutineController.DoAfterGivenTime(RetryInterval, () => SendProgress(), RetryCoroutineKey, true);
     }
 
     /// <summary>The records the next send takes: all of them, or the group a search for a refused record tries next.</summary>
-    List<StoppedProgress> RecordsToSend()
-    {
-        if (_search is null) return GetPlayerProgressList();
-        return _search.Next.Select(id => _finalizedPlayerProgressDictionary[id]).ToList();
-    }
+    List<StoppedProgress> RecordsToSend() =>
+        _refused.ToSend(_finalizedPlayerProgressDictionary.Keys.ToList()).Select(id => _finalizedPlayerProgressDictionary[id]).ToList();
 
     /// <summary>The progress array the tracker reads: the records' four members, without what only this client keeps.</summary>
     string ProgressText(List<StoppedProgress> records)
@@ -298,34 +295,6 @@ public class ZorGmPlayerProgress
         _playerProgressCollection.ProgressList = records.Select(record => record.ForTheWire()).ToList();
         string text = JsonRecord.Write(_playerProgressCollection).Replace("\"ProgressList\":", "");
         return text.Substring(1, text.Length - 2);
-    }
-
-    void Refused(List<StoppedProgress> sending)
-    {
-        if (_search is not null)
-        {
-            _search.Refused();
-            return;
-        }
-        int refusals = DeviceStore.GetInt(RefusalsKey, 0) + 1;
-        DeviceStore.SetInt(RefusalsKey, refusals);
-        if (refusals >= RefusalsBeforeSearch && sending.Count > 1)
-            _search = new RefusedRecordSearch(sending.Select(record => record.id).ToList());
-    }
-
-    void EndSearchWhenOver()
-    {
-        if (_search is null) return;
-        _search.Keep(_finalizedPlayerProgressDictionary.ContainsKey);
-        if (!_search.IsOver) return;
-        var culprits = _search.Culprits.Select(id => _finalizedPlayerProgressDictionary[id]).ToList();
-        _search = null;
-        if (DeviceStore.HasKey(RefusalsKey)) DeviceStore.DeleteKey(RefusalsKey);
-        foreach (var culprit in culprits)
-        {
-            _finalizedPlayerProgressDictionary.Remove(culprit.id);
-            SetAside([culprit], "the tracker refuses it, while it takes the others");
-        }
     }
 
     /// <summary>

@@ -35,6 +35,14 @@ public class ZorGmSessionReporting : IDisposable
     /// <summary>Where a stored record list that cannot be read is kept, so that it is set aside rather than lost.</summary>
     public const string UnreadableSentImpressionDataKey = "gmSentImpressionDataUnreadable";
 
+    /// <summary>Where records the tracker will never take are kept, out of the way of the others.</summary>
+    public const string SetAsideSessionDataKey = "gmSentImpressionDataSetAside";
+
+    /// <summary>How many uploads in a row the tracker has refused, across runs.</summary>
+    public const string RefusalsKey = "gmSessionDataRefusals";
+
+    readonly RefusedRecords _refused = new(RefusalsKey);
+
     const string EmptyContainer = "{}";
     const string NotInitializedMessage = "Zorbit GM is NOT initialized yet!";
 
@@ -232,6 +240,8 @@ public class ZorGmSessionReporting : IDisposable
                 return;
             }
             StopIntervalRoutine();
+            // This upload's answer decides when the next one goes, so a retry still waiting would only collide with it.
+            if (CoroutineController.IsCoroutineRunning(_retrySessionDataKey)) CoroutineController.StopCoroutine(_retrySessionDataKey);
 
             var container = ReadSentSessionData(out string uploadText);
             string raw = RawImpressionData;
@@ -247,13 +257,17 @@ public class ZorGmSessionReporting : IDisposable
                 SentSessionData = uploadText;
                 ClearImpressionData();
             }
+            if (SetAsideRecordsOfAnotherPlayer(container)) uploadText = SentSessionData;
 
-            var sentKeys = container.impressionDataList.Select(record => record.Key ?? "").ToList();
+            var records = container.impressionDataList;
+            var sentKeys = _refused.ToSend(records.Select(record => record.Key ?? "").ToList()).ToList();
             if (sentKeys.Count == 0)
             {
                 _isSessionDataUpdateInProgress = false;
                 return;
             }
+            if (sentKeys.Count < records.Count)
+                uploadText = JsonRecord.Write(new SentSessionDataContainer { impressionDataList = records.Where(record => sentKeys.Contains(record.Key ?? "")).ToList() });
 
             _log.Debug("Sending Session Data:\n" + uploadText);
             var form = ZorGm.CreateRequest();
@@ -263,9 +277,9 @@ public class ZorGmSessionReporting : IDisposable
             request.Timeout = 10;
             await request.SendAsync();
 
-            if (ZorGmHelper.Judge(request) == ZorGmVerdict.Accepted)
+            var verdict = ZorGmHelper.Judge(request);
+            if (verdict == ZorGmVerdict.Accepted)
             {
-                var records = container.impressionDataList;
                 foreach (string key in sentKeys)
                 {
                     int index = records.FindLastIndex(record => record.Key == key);
@@ -275,15 +289,32 @@ public class ZorGmSessionReporting : IDisposable
                 string accepted = string.Join(",", sentKeys);
                 string waiting = UpdatedSessionDataKeyString;
                 UpdatedSessionDataKeyString = waiting.Length == 0 ? accepted : waiting + "," + accepted;
-                NotifyServerWithKeys();
-                StartIntervalRoutine();
-                _isSessionDataUpdateInProgress = false;
-                return;
+                _refused.Accepted();
+            }
+            else
+            {
+                _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
+                    request.ResponseCode, request.Error, request.Text));
+                if (verdict == ZorGmVerdict.Refused) _refused.Refused(sentKeys);
+            }
+            var culprits = _refused.Culprits(key => records.Any(record => record.Key == key));
+            if (culprits.Count > 0)
+            {
+                SetAside(records.Where(record => culprits.Contains(record.Key ?? "")).ToList(), "the tracker refuses it, while it takes the others");
+                records.RemoveAll(record => culprits.Contains(record.Key ?? ""));
+                SentSessionData = records.Count > 0 ? JsonRecord.Write(container) : EmptyContainer;
             }
 
-            _log.Error(string.Format(CultureInfo.InvariantCulture, "ReportSessionForNewMarketing FAILED!\nresponseCode: {0}\nerror: {1}\ntext: {2}",
-                request.ResponseCode, request.Error, request.Text));
-            CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(duration, false), _retrySessionDataKey, false, true);
+            if (verdict == ZorGmVerdict.Accepted)
+            {
+                NotifyServerWithKeys();
+                StartIntervalRoutine();
+            }
+            // The tracker is answering, so the search for a refused record goes on at once.
+            if (records.Count > 0 && verdict != ZorGmVerdict.RetryLater && (_refused.IsSearching || culprits.Count > 0))
+                CoroutineController.DoAfterFixedUpdate(() => ReportSession(0, false), _retrySessionDataKey);
+            else if (verdict != ZorGmVerdict.Accepted)
+                CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(duration, false), _retrySessionDataKey, false, true);
             _isSessionDataUpdateInProgress = false;
         }
         catch (Exception e)
@@ -418,6 +449,33 @@ public class ZorGmSessionReporting : IDisposable
         SentSessionData = EmptyContainer;
         text = EmptyContainer;
         return new SentSessionDataContainer();
+    }
+
+    /// <summary>
+    /// Records made under another player id (the tracker gave this installation a new one) can never be
+    /// taken as this player's, so they are set aside instead of holding back the others. True when any were.
+    /// </summary>
+    bool SetAsideRecordsOfAnotherPlayer(SentSessionDataContainer container)
+    {
+        string prefix = ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture) + "_";
+        var foreign = container.impressionDataList.Where(record => record.Key?.StartsWith(prefix, StringComparison.Ordinal) != true).ToList();
+        if (foreign.Count == 0) return false;
+        SetAside(foreign, "its key is not of player " + ZorGm.PlayerId.ToString(CultureInfo.InvariantCulture));
+        container.impressionDataList.RemoveAll(foreign.Contains);
+        SentSessionData = container.impressionDataList.Count > 0 ? JsonRecord.Write(container) : EmptyContainer;
+        return true;
+    }
+
+    /// <summary>Keeps records under a key of their own, with one line naming each.</summary>
+    void SetAside(List<SentSessionData> records, string why)
+    {
+        var setAside = JsonRecord.Read<SentSessionDataContainer>(DeviceStore.GetString(SetAsideSessionDataKey, EmptyContainer)) ?? new SentSessionDataContainer();
+        foreach (var record in records)
+        {
+            setAside.impressionDataList.Add(record);
+            _log.Error("Session record set aside under " + SetAsideSessionDataKey + ", since " + why + ": " + JsonRecord.Write(record));
+        }
+        DeviceStore.SetString(SetAsideSessionDataKey, JsonRecord.Write(setAside));
     }
 
     static bool IsReadableRecordList(string text)

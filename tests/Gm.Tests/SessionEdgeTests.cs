@@ -91,6 +91,58 @@ public sealed class SessionEdgeTests : IDisposable
         Assert.Equal(6L, (long)next.PlayingTime()["sessionDataSeconds"]!);
     }
 
+    static string Records(params (string key, int duration)[] records) =>
+        JsonRecord.Write(new SentSessionDataContainer { impressionDataList = records.Select(r => new SentSessionData(r.key, r.duration, "{}")).ToList() });
+
+    [Fact]
+    public void A_record_the_tracker_refuses_for_good_is_found_and_set_aside_and_the_others_arrive()
+    {
+        string folder, heldKey;
+        long player;
+        using (var first = new SessionRun(_tracker))
+        {
+            folder = first.Run.Folder;
+            first.StartUntilReady();
+            first.Play(4);
+            first.Pause(true);
+            first.Settle();
+            heldKey = (string)first.PlayingTime()["records"]![0]!["key"]!;
+            player = ZorGm.PlayerId;
+        }
+        // A record under a key the tracker already holds with other seconds, as a run of an older version could leave.
+        using var next = new SessionRun(_tracker, folder, before: store =>
+            store.SetString("gmSentImpressionData", Records((heldKey, 9), ($"{player}_1700000000", 3))));
+        Log.Expect("ReportSessionForNewMarketing FAILED!\nresponseCode: 200");
+        Log.Expect("Server Error! ServerReturnCode: -1");
+        Log.Expect("Session record set aside under gmSentImpressionDataSetAside, since the tracker refuses it");
+        next.StartUntilReady();
+        next.Play(45);
+        next.Pause(true);
+        next.Settle();
+
+        var stored = next.PlayingTime()["records"]!.AsArray().ToDictionary(r => (string)r!["key"]!, r => (long)r!["duration"]!);
+        Assert.Equal(4, stored[heldKey]);
+        Assert.Equal(3, stored[$"{player}_1700000000"]);
+        Assert.Equal(4 + 3 + 45, stored.Values.Sum());
+        Assert.Equal(Records((heldKey, 9)), next.Store.GetString(ZorGmSessionReporting.SetAsideSessionDataKey));
+        Assert.Equal("{}", next.Reporting.SessionReporting.SentSessionData);
+    }
+
+    [Fact]
+    public void Records_made_under_another_player_id_are_set_aside_at_once_and_the_others_arrive()
+    {
+        using var session = new SessionRun(_tracker, before: store =>
+            store.SetString("gmSentImpressionData", Records(("17_1700000000", 5))));
+        Log.Expect("Session record set aside under gmSentImpressionDataSetAside, since its key is not of player ");
+        session.StartUntilReady();
+        session.Play(2);
+        session.Pause(true);
+        session.Settle();
+
+        Assert.Equal(2L, (long)session.PlayingTime()["sessionDataSeconds"]!);
+        Assert.Equal(Records(("17_1700000000", 5)), session.Store.GetString(ZorGmSessionReporting.SetAsideSessionDataKey));
+    }
+
     [Fact]
     public void A_failed_upload_is_retried_with_what_came_meanwhile_and_both_keys_are_confirmed_together()
     {
