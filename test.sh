@@ -1,0 +1,29 @@
+#!/usr/bin/env bash
+# Installs what the tests need on a fresh Debian machine (where it is missing), then builds everything
+# and runs every test.
+set -euo pipefail
+cd "$(dirname "$0")"
+
+export DEBIAN_FRONTEND=noninteractive
+export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1
+
+need=()
+command -v Xvfb >/dev/null 2>&1 || need+=(xvfb)
+# The steering test drags across the window with real X pointer input.
+command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+# The window backend draws with OpenGL; Mesa renders it in software where there is no GPU.
+dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri)
+dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
+# The window library loads the X client libraries at run time rather than linking them.
+for lib in libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6; do
+  dpkg -s "$lib" >/dev/null 2>&1 || need+=("$lib")
+done
+if [ ${#need[@]} -gt 0 ]; then
+  as_root=()
+  [ "$(id -u)" -eq 0 ] || as_root=(sudo)
+  "${as_root[@]}" apt-get update -q
+  "${as_root[@]}" apt-get install -y -q --no-install-recommends "${need[@]}"
+fi
+
+dotnet restore
+dotnet test
