@@ -10,6 +10,26 @@ static class ProgressClient
 {
     public static ZorGmPlayerProgress Tracker => ZorGm.PlayerProgress!;
 
+    /// <summary>A run registered with the tracker, its progress tracker created first, as a host would.</summary>
+    public static ClientRun Registered(LocalTracker tracker, string? folder = null)
+    {
+        var run = tracker.Client(folder);
+        Create();
+        ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
+        run.RunUntil(() => ZorGm.IsInitialized);
+        return run;
+    }
+
+    /// <summary>Lets the seconds pass frame by frame, each frame waiting for the tracker's answers, so no time-out strikes.</summary>
+    public static void Pass(ClientRun run, double seconds)
+    {
+        for (double passed = 0; passed < seconds - 1e-6; passed += run.Host.FrameDelta)
+        {
+            run.Host.Step();
+            run.RunUntil(() => run.Host.Runtime.WebRequestsInFlight == 0);
+        }
+    }
+
     public static ZorGmPlayerProgress Create(bool persistent = false)
     {
         _ = new ZorGm(new ZorGmGameSettings("local", false, false, persistent));

@@ -15,24 +15,9 @@ public sealed class ProgressDeliveryTests : IDisposable
 
     public void Dispose() => _tracker.Dispose();
 
-    ClientRun Registered(string? folder = null)
-    {
-        var run = _tracker.Client(folder);
-        ProgressClient.Create();
-        ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
-        run.RunUntil(() => ZorGm.IsInitialized);
-        return run;
-    }
+    ClientRun Registered(string? folder = null) => ProgressClient.Registered(_tracker, folder);
 
-    /// <summary>Lets the seconds pass frame by frame, each frame waiting for the tracker's answers, so no time-out strikes.</summary>
-    static void Pass(ClientRun run, double seconds)
-    {
-        for (double passed = 0; passed < seconds - 1e-6; passed += run.Host.FrameDelta)
-        {
-            run.Host.Step();
-            run.RunUntil(() => run.Host.Runtime.WebRequestsInFlight == 0);
-        }
-    }
+    static void Pass(ClientRun run, double seconds) => ProgressClient.Pass(run, seconds);
 
     static void Delivered(ClientRun run)
     {
@@ -248,24 +233,14 @@ public sealed class RefusedProgressTests : IDisposable
 
     public void Dispose() => _tracker.Dispose();
 
-    static void Pass(ClientRun run, double seconds)
-    {
-        for (double passed = 0; passed < seconds - 1e-6; passed += run.Host.FrameDelta)
-        {
-            run.Host.Step();
-            run.RunUntil(() => run.Host.Runtime.WebRequestsInFlight == 0);
-        }
-    }
+    static void Pass(ClientRun run, double seconds) => ProgressClient.Pass(run, seconds);
 
     static string SetAside(ClientRun run) => ProgressClient.Stored(run, ZorGmPlayerProgress.SetAsideProgressKey);
 
     [Fact]
     public void Records_of_a_step_the_tracker_refuses_are_found_by_halves_and_set_aside_while_the_others_arrive()
     {
-        using var run = _tracker.Client();
-        ProgressClient.Create();
-        ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
-        run.RunUntil(() => ZorGm.IsInitialized);
+        using var run = ProgressClient.Registered(_tracker);
         ProgressClient.Play(run, "start");
         Pass(run, 0.3);
         _tracker.Faults(new FaultSettings { RefusedStepName = "L002" });
@@ -288,10 +263,7 @@ public sealed class RefusedProgressTests : IDisposable
     [Fact]
     public void A_tracker_that_refuses_every_record_gets_them_all_again_later_and_none_is_set_aside()
     {
-        using var run = _tracker.Client();
-        ProgressClient.Create();
-        ZorGm.Initialize(new ZorGmConfig(LocalTracker.GameId, LocalTracker.Secret));
-        run.RunUntil(() => ZorGm.IsInitialized);
+        using var run = ProgressClient.Registered(_tracker);
         ProgressClient.Play(run, "start");
         Pass(run, 0.3);
         _tracker.Faults(new FaultSettings { ReturnCodeEndpoint = "updatePlayerProgress", ReturnCode = -1 });
