@@ -315,7 +315,7 @@ public class ZorGmPlayerProgress
         DeviceStore.SetString(SetAsideProgressKey, JsonRecord.Write(setAside));
     }
 
-    /// <summary>The rules the tracker applies to each record; false with the broken one.</summary>
+    /// <summary>The rules the tracker applies to each record; true, with the rule, when the record breaks one.</summary>
     static bool BreaksTrackerRules(PlayerProgress record, out string rule)
     {
         rule = record.stepName.Length is 0 or > MostStepNameLength ? $"has a step name of {record.stepName.Length} characters (1 to {MostStepNameLength})"
