@@ -13,8 +13,9 @@ namespace App;
 /// changes the game. While a request to the tracker is out, the frames only come no faster than real
 /// time, so the client's time-outs give the tracker the wall seconds they say and the tracker's answer
 /// takes as much of the level as it would on a device.
-/// Once the level is decided the game stands still and frames follow the wall clock while the client
-/// finishes what it has out, for at most 10 s, so the run delivers what it measured.
+/// Once the level is decided the game stands still, the client gets the pause and the focus loss a phone
+/// gives an app that goes, and frames follow the wall clock while the client finishes what it has out,
+/// for at most 10 s, so the run delivers what it measured.
 /// </summary>
 public static class HeadlessRun
 {
@@ -29,15 +30,22 @@ public static class HeadlessRun
         double simulatedStart = host.Clock.Now;
         client.Prepare();
         host.LoadScene(options.Level);
-        if (options.Autoplay) Autopilots.Start(host.Input);
+        var autopilot = options.Autoplay ? Autopilots.Start(host.Input) : null;
         double end = host.Clock.Now + (options.Seconds ?? DefaultSeconds);
         var pace = new Pace(host);
         while (!Outcome.Decided(GameManager.instance) && host.Clock.Now < end && !host.Runtime.App.QuitRequested)
             pace.Step(inRealTime: host.Runtime.WebRequestsInFlight > 0);
         double simulated = host.Clock.Now - simulatedStart;
+        string outcome = Outcome.Of(GameManager.instance);
+
+        // The player has gone: nothing taps the level's panels while the client finishes.
+        if (autopilot is not null) autopilot.Enabled = false;
         Time.TimeScale = 0f;
+        host.Runtime.ReportEnding();
+        // The frame that hands them over lets no time pass, so the playing time they end is the level's.
+        host.Step(0f);
         pace.StepWallTimeUntil(() => ClientSetup.Settled(host.Runtime), MostSettlingSeconds);
-        Console.WriteLine("outcome: " + Outcome.Of(GameManager.instance));
+        Console.WriteLine("outcome: " + outcome);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simulated: {simulated:0.00} s, wall: {WallSeconds():0.000} s"));
         return 0;
     }
