@@ -9,10 +9,13 @@ namespace App;
 /// It ends once the level is won or lost, or after the given seconds, with one line: "outcome: won",
 /// "outcome: lost" or "outcome: playing", and after it the simulated and the wall seconds the run took, so
 /// that anyone can read how much faster than real time it plays.
-/// The client runs on the same simulated clock, except while it waits for the tracker: then frames move
-/// the clock by the wall time that passed, so its time-outs and retries mean what they say. Once the level
-/// is decided the game stands still while the client finishes what it has out, for at most 10 s of wall
-/// time, so the run delivers what it measured.
+/// Every frame of the level is the fixed frame delta, whatever the client is doing, so the network never
+/// changes the game. While a request to the tracker is out, the frames only come no faster than real
+/// time, so the client's time-outs give the tracker the wall seconds they say and the tracker's answer
+/// takes as much of the level as it would on a device.
+/// Once the level is decided the game stands still, the client gets the pause and the focus loss a phone
+/// gives an app that goes, and frames follow the wall clock while the client finishes what it has out,
+/// for at most 10 s, so the run delivers what it measured.
 /// </summary>
 public static class HeadlessRun
 {
@@ -27,40 +30,55 @@ public static class HeadlessRun
         double simulatedStart = host.Clock.Now;
         client.Prepare();
         host.LoadScene(options.Level);
-        if (options.Autoplay) Autopilots.Start(host.Input);
+        var autopilot = options.Autoplay ? Autopilots.Start(host.Input) : null;
         double end = host.Clock.Now + (options.Seconds ?? DefaultSeconds);
-        var wall = new WallPace(host);
+        var pace = new Pace(host);
         while (!Outcome.Decided(GameManager.instance) && host.Clock.Now < end && !host.Runtime.App.QuitRequested)
-            wall.Step(waitingForTheTracker: host.Runtime.WebRequestsInFlight > 0);
+            pace.Step(inRealTime: host.Runtime.WebRequestsInFlight > 0);
         double simulated = host.Clock.Now - simulatedStart;
-        Settle(host, wall);
-        Console.WriteLine("outcome: " + Outcome.Of(GameManager.instance));
+        string outcome = Outcome.Of(GameManager.instance);
+
+        // The player has gone: nothing taps the level's panels while the client finishes.
+        if (autopilot is not null) autopilot.Enabled = false;
+        Time.TimeScale = 0f;
+        host.Runtime.ReportEnding();
+        // The frame that hands them over lets no time pass, so the playing time they end is the level's.
+        host.Step(0f);
+        pace.StepWallTimeUntil(() => ClientSetup.Settled(host.Runtime), MostSettlingSeconds);
+        Console.WriteLine("outcome: " + outcome);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simulated: {simulated:0.00} s, wall: {WallSeconds():0.000} s"));
         return 0;
     }
 
-    static void Settle(HeadlessHost host, WallPace wall)
-    {
-        Time.TimeScale = 0f;
-        var settling = Stopwatch.StartNew();
-        while (!ClientSetup.Settled(host.Runtime) && settling.Elapsed.TotalSeconds < MostSettlingSeconds)
-        {
-            wall.Step(waitingForTheTracker: true);
-            Thread.Sleep(1);
-        }
-    }
-
-    /// <summary>Steps frames of the fixed delta, or of the wall time since the last frame while the client waits.</summary>
-    sealed class WallPace(HeadlessHost host)
+    sealed class Pace(HeadlessHost host)
     {
         readonly Stopwatch _wall = Stopwatch.StartNew();
-        double _last;
+        double _lastFrame;
 
-        public void Step(bool waitingForTheTracker)
+        /// <summary>One frame of the fixed delta; in real time, no sooner than that delta after the last one.</summary>
+        public void Step(bool inRealTime)
         {
-            double now = _wall.Elapsed.TotalSeconds;
-            host.Step(waitingForTheTracker ? (float)(now - _last) : host.FrameDelta);
-            _last = now;
+            if (inRealTime)
+            {
+                // Rounded up, so the simulated clock never runs ahead of the wall clock while it waits.
+                double wait = _lastFrame + host.FrameDelta - _wall.Elapsed.TotalSeconds;
+                if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+            }
+            host.Step();
+            _lastFrame = _wall.Elapsed.TotalSeconds;
+        }
+
+        /// <summary>Frames of the wall time since the last one, until done or the time is up; for when the game stands still.</summary>
+        public void StepWallTimeUntil(Func<bool> done, double mostSeconds)
+        {
+            double last = _wall.Elapsed.TotalSeconds, end = last + mostSeconds;
+            while (!done() && last < end)
+            {
+                Thread.Sleep(1);
+                double now = _wall.Elapsed.TotalSeconds;
+                host.Step((float)(now - last));
+                last = now;
+            }
         }
     }
 

@@ -45,7 +45,7 @@ public static class WindowRun
                 Autopilots.Start(pointer);
             }
             double? seconds = options.Seconds ?? (options.ScreenshotPath is null ? null : DefaultScreenshotSeconds);
-            return host.Run(seconds, options.ScreenshotPath);
+            return host.Run(seconds, options.ScreenshotPath, finished: () => ClientSetup.Settled(host.Runtime));
         }
     }
 }

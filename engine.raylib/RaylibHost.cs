@@ -9,8 +9,9 @@ namespace Engine.Raylib;
 /// settings are applied, window events become engine notifications
 /// (minimised or restored → pause, focus gained or lost → focus), the engine runs one frame (which
 /// draws it), and the window shows it. The loop ends when the window is closed or the application
-/// quits; the engine then gets its quit notification. The window is the screen and keeps the size the
-/// player gives it: a requested resolution only sets the size the renderer draws the scene at.
+/// quits; the run then ends as a phone ends an app (see <see cref="End"/>) and the engine gets its quit
+/// notification. The window is the screen and keeps the size the player gives it: a requested
+/// resolution only sets the size the renderer draws the scene at.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -20,7 +21,11 @@ public sealed class RaylibHost : IDisposable
     int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
     bool _minimised, _focused = true;
     bool _windowOpen;
+    bool _ended;
     bool _disposed;
+
+    /// <summary>The most wall seconds an ending run gives the application to finish what it has out.</summary>
+    public const double MostEndingSeconds = 2;
 
     public RaylibHost(EngineOptions options)
     {
@@ -76,6 +81,12 @@ public sealed class RaylibHost : IDisposable
         if (!IsRunning) return false;
         ApplySettings();
         ReportWindowEvents();
+        Frame();
+        return true;
+    }
+
+    void Frame()
+    {
         _virtualClock?.Advance(_frameDelta);
         // The frame begins before the engine runs, so raylib's frame pacing counts the whole frame and the
         // renderer can draw straight into the window.
@@ -86,15 +97,15 @@ public sealed class RaylibHost : IDisposable
         Renderer.Present(RL.GetScreenWidth(), RL.GetScreenHeight());
         RL.EndDrawing();
         LastPresentSeconds = Stopwatch.GetElapsedTime(presentStart).TotalSeconds;
-        return true;
     }
 
     /// <summary>
     /// Plays until the window closes or the application quits, or for <paramref name="seconds"/> of real
     /// time (of virtual time with a fixed frame delta), then writes the last frame to
-    /// <paramref name="screenshotPath"/> if given and gives the engine its quit notification.
+    /// <paramref name="screenshotPath"/> if given and ends the run (<see cref="End"/>), giving the
+    /// application until <paramref name="finished"/> holds to finish what it has out.
     /// </summary>
-    public int Run(double? seconds = null, string? screenshotPath = null)
+    public int Run(double? seconds = null, string? screenshotPath = null, Func<bool>? finished = null)
     {
         var time = Runtime.Time;
         if (screenshotPath is not null) Renderer.CaptureFrames = true;
@@ -104,8 +115,31 @@ public sealed class RaylibHost : IDisposable
         if (!drew && IsRunning) Step();
         int exit = 0;
         if (screenshotPath is not null && !Renderer.SaveScreenshot(screenshotPath)) exit = 1;
-        Runtime.Shutdown();
+        End(finished);
         return exit;
+    }
+
+    /// <summary>
+    /// Ends the run as a phone's system ends an app, which a desktop window does not do by itself: game
+    /// time stands still, and the pause and the focus loss reach the components in the next frame's
+    /// events, so what they measured is stored. Frames go on until <paramref name="finished"/> holds, at
+    /// least one and for at most <see cref="MostEndingSeconds"/> of wall time, so what is stored can still
+    /// be delivered; then the engine gets its quit notification. The window stays up meanwhile: raylib
+    /// keeps a hidden window's flag for the next window the process opens, which would open hidden.
+    /// </summary>
+    public void End(Func<bool>? finished = null)
+    {
+        if (_ended) return;
+        _ended = true;
+        if (_windowOpen)
+        {
+            Runtime.Time.TimeScale = 0f;
+            Runtime.ReportEnding();
+            var wall = Stopwatch.StartNew();
+            do Frame();
+            while (finished?.Invoke() == false && wall.Elapsed.TotalSeconds < MostEndingSeconds);
+        }
+        Runtime.Shutdown();
     }
 
     void ApplySettings()

@@ -19,6 +19,7 @@ public sealed class EngineRuntime : IDisposable
     KeyValueStore? _store;
     int _pendingSceneLoad = -1;
     bool _startupDone;
+    bool _paused, _unfocused, _ending;
     bool _shutDown;
 
     public EngineRuntime(EngineOptions options, IClock clock, IInputSource input)
@@ -180,10 +181,36 @@ public sealed class EngineRuntime : IDisposable
     }
 
     /// <summary>The window reports that the application was hidden (true) or shown again (false).</summary>
-    public void ReportPause(bool paused) => _notifications.Enqueue((true, paused));
+    public void ReportPause(bool paused)
+    {
+        if (_ending) return;
+        _paused = paused;
+        _notifications.Enqueue((true, paused));
+    }
 
     /// <summary>The window reports that it gained (true) or lost (false) the focus.</summary>
-    public void ReportFocus(bool focused) => _notifications.Enqueue((false, focused));
+    public void ReportFocus(bool focused)
+    {
+        if (_ending) return;
+        _unfocused = !focused;
+        _notifications.Enqueue((false, focused));
+    }
+
+    /// <summary>
+    /// The application is about to end; a host calls it when its run is over (a window closed, its time
+    /// up, a headless level decided), then runs the frames it still gives and shuts down. A phone's
+    /// system pauses an app and takes its focus before it goes, and components rely on that to keep what
+    /// they measured (a playing-time clock stores its seconds then); a desktop window just closes. So the
+    /// pause and the focus loss, where they have not come already, are queued once for the next frame's
+    /// events, and the window's reports after them are ignored: the application does not come back.
+    /// </summary>
+    public void ReportEnding()
+    {
+        if (_ending) return;
+        if (!_paused) ReportPause(true);
+        if (!_unfocused) ReportFocus(false);
+        _ending = true;
+    }
 
     internal void DispatchNotifications()
     {
@@ -205,12 +232,16 @@ public sealed class EngineRuntime : IDisposable
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
-    /// <summary>Tells the components that the application quits and closes the store. Idempotent.</summary>
+    /// <summary>
+    /// Tells the components that the application quits and closes the store. Idempotent. An ending reported
+    /// without a frame after it still reaches the components here, before the quit, as on a phone.
+    /// </summary>
     public void Shutdown()
     {
         if (_shutDown) return;
         _shutDown = true;
         _current = this;
+        if (_ending) DispatchNotifications();
         World.NotifyQuit();
         _store?.Dispose();
         _store = null;

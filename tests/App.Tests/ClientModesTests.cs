@@ -54,7 +54,9 @@ public sealed class ClientModesTests : IDisposable
         try
         {
             var environment = tracker.Environment;
-            string[] common = ["--headless", "--level", "0", "--seconds", "1", "--data-dir", _data, "--tracker", tracker.BaseUrl];
+            // Long enough that the record of the run's last seconds holds at least one however long the client
+            // takes to register, so its report is no error.
+            string[] common = ["--headless", "--level", "0", "--seconds", "10", "--data-dir", _data, "--tracker", tracker.BaseUrl];
 
             // Without the authority the tracker's certificate is refused, so the client cannot register.
             var (_, _, refused) = GameProcess.RunWith(environment, common);

@@ -52,7 +52,9 @@ public sealed class CommandLineTests : IDisposable
 
     [Theory]
     [InlineData("--autoplay", "200", "outcome: won")]
-    [InlineData("--autoplay", "4", "outcome: playing")]
+    // Long enough that the client, however long it takes to register, counts at least a second before the
+    // end, so the end's report of the last seconds is no error.
+    [InlineData("--autoplay", "10", "outcome: playing")]
     [InlineData("", "200", "outcome: lost")]
     public void A_headless_run_plays_the_level_and_ends_with_its_outcome_and_timing(string autoplay, string seconds, string expected)
     {
@@ -66,7 +68,7 @@ public sealed class CommandLineTests : IDisposable
         var timing = Regex.Match(lines[1], @"^simulated: (\d+\.\d\d) s, wall: \d+\.\d{3} s$");
         Assert.True(timing.Success, lines[1]);
         double simulated = double.Parse(timing.Groups[1].Value, CultureInfo.InvariantCulture);
-        if (expected == "outcome: playing") Assert.InRange(simulated, 3.99, 4.05);
+        if (expected == "outcome: playing") Assert.InRange(simulated, 9.99, 10.05);
         else Assert.InRange(simulated, 1, 200);
         Assert.True(File.Exists(Path.Combine(_data, "greenwave.log")), "the log file is written in the data folder");
     }

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
 
 namespace App.Tests;
 
@@ -12,6 +14,11 @@ static class GameProcess
     /// finds the client unregistered and keeps the step for later. Every run that registers first logs it.
     /// </summary>
     public const string SendBeforeRegistration = "[error] [ZorGm] : ZorGm is NOT Initialized yet!";
+
+    /// <summary>When the program wrote the first line of its log file that holds the text.</summary>
+    public static DateTime LineTime(string log, string text) => DateTime.ParseExact(
+        Regex.Match(log, @"^(\S+ \S+) .*" + Regex.Escape(text), RegexOptions.Multiline).Groups[1].Value,
+        "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
 
     public static string ProgramPath()
     {

@@ -78,19 +78,23 @@ public sealed class SessionRestartTests : IDisposable
         Assert.Empty(PlayingTime(player)["records"]!.AsArray());
 
         _tracker.Running.Faults.Set(new FaultSettings());
-        using (var next = GameProcess.Start(_tracker.Environment, Args(1)))
+        using (var next = GameProcess.Start(_tracker.Environment, Args(10)))
         {
             _ = next.StandardOutput.ReadToEndAsync();
             string errors = next.StandardError.ReadToEnd();
             next.WaitForExit();
             Assert.Equal(0, next.ExitCode);
             Assert.True(!errors.Contains("[error]"), string.Join("\n", errors.Split('\n').Where(l => l.StartsWith("[error]"))));
-            Assert.Single(Regex.Matches(errors, "Sending Session Data:"));
+            // What the first run left goes in one upload at start; the run's own second goes when it ends.
+            Assert.Equal(2, Regex.Matches(errors, "Sending Session Data:").Count);
         }
 
         var summary = PlayingTime(player);
-        Assert.Equal(kept, summary["records"]!.AsArray().Select(r => ((string)r!["key"]!, (long)r["duration"]!)).ToArray());
-        Assert.Equal(kept.Select(r => r.Item1), summary["confirmedKeys"]!.AsArray().Select(k => (string)k!));
+        var records = summary["records"]!.AsArray().Select(r => ((string)r!["key"]!, (long)r["duration"]!)).ToArray();
+        Assert.Equal(kept, records[..kept.Length]);
+        // Its clock starts once it has registered, which a busy machine can take seconds over.
+        Assert.InRange(Assert.Single(records[kept.Length..]).Item2, 1, 10);
+        Assert.Equal(records.Select(r => r.Item1), summary["confirmedKeys"]!.AsArray().Select(k => (string)k!));
         Assert.Equal("{}", StoredText("gmSentImpressionData"));
         Assert.Equal("", StoredText("gmUpdatedSessionDataKeys"));
     }
@@ -109,8 +113,10 @@ public sealed class SessionRestartTests : IDisposable
         run.WaitForExit();
 
         Assert.StartsWith("outcome: playing", output.Result);
-        var record = Assert.Single(PlayingTime(player)["records"]!.AsArray());
-        Assert.True((bool)record!["confirmed"]!);
+        // The interval's record, which waited for the retry, and the one of the run's last seconds.
+        var records = PlayingTime(player)["records"]!.AsArray();
+        Assert.Equal(2, records.Count);
+        Assert.All(records, record => Assert.True((bool)record!["confirmed"]!));
         Assert.Equal("{}", StoredText("gmSentImpressionData"));
     }
 }
