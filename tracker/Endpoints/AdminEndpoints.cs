@@ -63,11 +63,11 @@ static class AdminEndpoints
             FaultSettings? settings;
             try
             {
-                settings = await JsonSerializer.DeserializeAsync<FaultSettings>(request.Body, TrackerConfig.JsonOptions);
+                settings = TrackerConfig.Read<FaultSettings>(await new StreamReader(request.Body).ReadToEndAsync(), "faults");
                 if (settings is null) return Results.BadRequest("no fault settings");
                 faults.Set(settings);
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException)
+            catch (InvalidDataException e)
             {
                 return Results.BadRequest(e.Message);
             }
