@@ -56,7 +56,8 @@ public sealed class ConfigTests : IDisposable
 
         var game = Assert.Single(config.Games);
         Assert.NotEqual(0, game.GameId);
-        Assert.False(string.IsNullOrEmpty(config.AdminToken));
+        // A token in a shipped file would be known to everybody; a tracker makes its own.
+        Assert.Null(config.AdminToken);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

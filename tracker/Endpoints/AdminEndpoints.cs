@@ -19,7 +19,7 @@ static class AdminEndpoints
 {
     const string Prefix = TrackerEndpoints.BasePath + "/admin";
 
-    public static void Map(IEndpointRouteBuilder routes, string? adminToken, StorageWriter writer, FaultSwitches faults)
+    public static void Map(IEndpointRouteBuilder routes, string? adminToken, StorageWriter writer, FaultSwitches faults, Func<TrackerStats> stats)
     {
         if (string.IsNullOrEmpty(adminToken)) return;
         byte[] tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(adminToken));
@@ -57,6 +57,7 @@ static class AdminEndpoints
                 """, ("$game", gameId), ("$model", deviceModel)))));
         admin.MapGet("/counts", async () => Results.Json(await writer.RunAsync(db =>
             Schema.Tables.ToDictionary(table => table, table => db.Scalar<long>($"SELECT count(*) FROM {table}")))));
+        admin.MapGet("/stats", () => Results.Json(stats()));
         admin.MapGet("/faults", () => Results.Json(faults.Current, TrackerConfig.JsonOptions));
         admin.MapPut("/faults", async (HttpRequest request) =>
         {
