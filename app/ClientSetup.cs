@@ -48,7 +48,10 @@ public sealed class ClientSetup : IDisposable
     {
         try
         {
-            return _starting.GetAwaiter().GetResult();
+            var tracker = _starting.GetAwaiter().GetResult();
+            // Where the token is, never the token: the log may be shared where the admin API must not be.
+            if (tracker.AdminTokenFile is { } tokenFile) Log.Info($"The embedded tracker's admin token is in {tokenFile}.");
+            return tracker;
         }
         catch (Exception e)
         {
