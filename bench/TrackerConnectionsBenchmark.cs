@@ -53,11 +53,11 @@ public static class TrackerConnectionsBenchmark
             using var healthy = Client(tracker.AuthorityPath);
             long player = await RegisterAsync(healthy, tracker.BaseUrl);
             var healthyRun = new HealthyClient(healthy, tracker.BaseUrl, player);
-            await healthyRun.WarmUpAsync(200);
+            healthyRun.WarmUp(200);
             long before = tracker.ResidentBytes();
 
             var stop = new CancellationTokenSource();
-            var sending = healthyRun.RunAsync(stop.Token);
+            var sending = healthyRun.Start(stop.Token);
             long peak = 0;
             var sampling = Task.Run(async () =>
             {
@@ -71,9 +71,12 @@ public static class TrackerConnectionsBenchmark
             var started = Stopwatch.StartNew();
             var idle = await OpenAsync(count, tracker.Port, tracker.AuthorityPath);
             double openingSeconds = started.Elapsed.TotalSeconds;
+            var whileOpening = healthyRun.TakeLatencies();
+            int failedWhileOpening = healthyRun.TakeFailures();
             await Task.Delay(Held);
             long with = tracker.ResidentBytes();
             int dropped = idle.Connections.Count(c => c.ClosedByTracker.IsCompleted);
+            string newcomer = await NewClientAsync(tracker);
             var whileHeld = healthyRun.TakeLatencies();
             int failedWhileHeld = healthyRun.TakeFailures();
 
@@ -83,20 +86,37 @@ public static class TrackerConnectionsBenchmark
             var afterLatencies = healthyRun.TakeLatencies();
             int failedAfter = healthyRun.TakeFailures();
             stop.Cancel();
-            await sending;
+            sending.Join();
             await sampling;
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"{count,6} idle connections: {idle.Connections.Count} opened in {openingSeconds:0.0} s, {idle.Refused} refused, {dropped} of them closed by the tracker by the end of the {Held.TotalSeconds:0} s hold"));
+                $"{count,6} idle connections: {idle.Connections.Count} opened in {openingSeconds:0.0} s, {idle.Refused} refused; {dropped} closed by the tracker during the {Held.TotalSeconds:0} s hold"));
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"        tracker RSS: {Mib(before)} before, {Mib(peak)} at the peak, {Mib(with)} while held, {Mib(after)} {AfterClosing.TotalSeconds:0} s after they closed"));
-            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"        healthy client while they opened and were held: {Latency(whileHeld)}, {failedWhileHeld} failed; after they closed: {Latency(afterLatencies)}, {failedAfter} failed"));
+            Console.WriteLine($"        healthy client while they opened: {Latency(whileOpening)}, {failedWhileOpening} failed");
+            Console.WriteLine($"                       while they were held: {Latency(whileHeld)}, {failedWhileHeld} failed");
+            Console.WriteLine($"                       after they closed: {Latency(afterLatencies)}, {failedAfter} failed");
+            Console.WriteLine($"        a new client while they were held: {newcomer}");
         }
         finally
         {
             tracker.Dispose();
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>Whether a client that arrives on a connection of its own while the crowd is held is answered.</summary>
+    static async Task<string> NewClientAsync(TrackerProcess tracker)
+    {
+        using var client = Client(tracker.AuthorityPath);
+        try
+        {
+            await RegisterAsync(client, tracker.BaseUrl);
+            return "answered";
+        }
+        catch (HttpRequestException e)
+        {
+            return $"not answered ({e.Message})";
         }
     }
 
@@ -180,46 +200,58 @@ public static class TrackerConnectionsBenchmark
         }
     }
 
-    /// <summary>One client on its own keep-alive connection, sending a progress report at a steady pace.</summary>
+    /// <summary>
+    /// One client on its own keep-alive connection, sending a progress report at a steady pace. It sends and
+    /// reads on a thread of its own, so the handshakes this process makes meanwhile cannot hold it up and
+    /// what it measures is the tracker's delay.
+    /// </summary>
     sealed class HealthyClient(HttpClient client, string baseUrl, long player)
     {
         readonly List<double> _latencies = [];
         int _failures;
         int _step;
 
-        public async Task WarmUpAsync(int requests)
+        public void WarmUp(int requests)
         {
-            for (int i = 0; i < requests; i++) await SendAsync();
+            for (int i = 0; i < requests; i++) Send();
             TakeLatencies();
         }
 
-        public async Task RunAsync(CancellationToken stop)
+        public Thread Start(CancellationToken stop)
         {
-            while (!stop.IsCancellationRequested)
+            var thread = new Thread(() =>
             {
-                try
+                while (!stop.IsCancellationRequested)
                 {
-                    await SendAsync();
+                    try
+                    {
+                        Send();
+                    }
+                    catch (HttpRequestException)
+                    {
+                        Interlocked.Increment(ref _failures);
+                    }
+                    stop.WaitHandle.WaitOne(HealthyPace);
                 }
-                catch (HttpRequestException)
-                {
-                    Interlocked.Increment(ref _failures);
-                }
-                try { await Task.Delay(HealthyPace, stop); }
-                catch (OperationCanceledException) { }
-            }
+            }) { Name = "healthy client" };
+            thread.Start();
+            return thread;
         }
 
-        async Task SendAsync()
+        void Send()
         {
+            using var request = new HttpRequestMessage(HttpMethod.Post, baseUrl + "/updatePlayerProgress")
+            {
+                Content = new FormUrlEncodedContent(
+                [
+                    new("clientApiVersion", "1.2"), new("secretKey", Secret), new("gameId", GameId.ToString(CultureInfo.InvariantCulture)),
+                    new("playerId", player.ToString(CultureInfo.InvariantCulture)),
+                    new("progress", $$"""[{"stepName":"L{{_step++ % 100:000}}","stepCount":1,"stepDuration":3,"status":1}]"""),
+                ]),
+            };
             long sent = Stopwatch.GetTimestamp();
-            using var response = await client.PostAsync(baseUrl + "/updatePlayerProgress", new FormUrlEncodedContent(
-            [
-                new("clientApiVersion", "1.2"), new("secretKey", Secret), new("gameId", GameId.ToString(CultureInfo.InvariantCulture)),
-                new("playerId", player.ToString(CultureInfo.InvariantCulture)),
-                new("progress", $$"""[{"stepName":"L{{_step++ % 100:000}}","stepCount":1,"stepDuration":3,"status":1}]"""),
-            ]));
-            await response.Content.ReadAsByteArrayAsync();
+            using var response = client.Send(request);
+            response.Content.ReadAsStream().CopyTo(Stream.Null);
             if ((int)response.StatusCode != 200) throw new HttpRequestException($"the tracker answered {(int)response.StatusCode}");
             double milliseconds = Stopwatch.GetElapsedTime(sent).TotalMilliseconds;
             lock (_latencies) _latencies.Add(milliseconds);
