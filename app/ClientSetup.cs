@@ -68,13 +68,15 @@ public sealed class ClientSetup : IDisposable
 
     /// <summary>
     /// Points the client of the current run at the tracker before the host starts it (without a tracker
-    /// the device has no network, as far as the client can tell), gives the Facebook bridge its SDK, and
-    /// stores a quality setting the command line pins.
+    /// the device has no network, as far as the client can tell), says where an embedded tracker's admin
+    /// token is, gives the Facebook bridge its SDK, and stores a quality setting the command line pins.
     /// </summary>
     public void Prepare()
     {
         ZorFacebookController.Sdk = new DesktopFacebookSdk(_settings.Facebook.ApplicationId);
         ZorGm.SimulatePlatform = _settings.SimulatePlatform;
+        // Where the token is, never the token: a log is shared more widely than the admin API may be.
+        if (Tracker.AdminTokenFile is { } tokenFile) Log.Info($"The embedded tracker's admin token is in {tokenFile}.");
         if (Tracker.Url is { } url) ZorGm.ZorGmTrackerUrl = url;
         else Device.Services.Reachability = new ScriptedReachability(NetworkReachability.NotReachable);
         // Stored the way tuning stores its final setting, so the client's own start-up applies it.

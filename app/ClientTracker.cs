@@ -22,6 +22,9 @@ public sealed class ClientTracker : IAsyncDisposable
         _embedded = embedded;
     }
 
+    /// <summary>The file of the embedded tracker's admin token, made in its data folder; null for any other tracker.</summary>
+    public string? AdminTokenFile => _embedded?.AdminTokenPath;
+
     /// <summary>The base URL; null when the game plays offline.</summary>
     public string? Url { get; }
 

@@ -1,6 +1,9 @@
+using System.Runtime.InteropServices;
 using GreenWave.Tracker;
 using GreenWave.Tracker.Configuration;
 
+// Exits 2 for a command line it cannot follow, 1 for a configuration or a start that fails, 0 once stopped
+// by SIGTERM or Ctrl+C with every answered request committed. A problem is one line on the error output.
 string configPath = Path.Combine(AppContext.BaseDirectory, "tracker.json");
 string dataDirectory = Path.Combine(
     Environment.GetEnvironmentVariable("XDG_DATA_HOME") is { Length: > 0 } xdg ? xdg
@@ -18,9 +21,24 @@ for (int i = 0; i < args.Length; i++)
         case "--help":
             Console.WriteLine("usage: tracker [--config FILE] [--data-dir DIR] [--url https://HOST:PORT]");
             return 0;
+        case "--config" or "--data-dir" or "--url":
+            Console.Error.WriteLine($"{args[i]} needs a value; try --help");
+            return 2;
         default:
             Console.Error.WriteLine($"unknown argument '{args[i]}'; try --help");
             return 2;
+    }
+}
+if (url is not null)
+{
+    try
+    {
+        ListenAddress.Parse(url);
+    }
+    catch (InvalidDataException e)
+    {
+        Console.Error.WriteLine($"--url: {e.Message}");
+        return 2;
     }
 }
 
@@ -35,9 +53,34 @@ catch (Exception e) when (e is IOException or InvalidDataException or Unauthoriz
     return 1;
 }
 
-await using var tracker = await TrackerServer.StartAsync(new TrackerOptions { Config = config, DataDirectory = dataDirectory, Url = url });
-Console.WriteLine($"tracker: {tracker.BaseUrlText}");
-Console.WriteLine($"certificate authority: {tracker.AuthorityPath}");
-Console.WriteLine($"data: {dataDirectory}");
-await tracker.Stopped;
+RunningTracker tracker;
+try
+{
+    tracker = await TrackerServer.StartAsync(new TrackerOptions { Config = config, DataDirectory = dataDirectory, Url = url });
+}
+catch (TrackerStartException e)
+{
+    Console.Error.WriteLine($"the tracker cannot start: {e.Message}");
+    return 1;
+}
+
+var stopping = new TaskCompletionSource();
+// The first signal stops the tracker gracefully; once the registrations are gone, a second one ends the
+// process at once, for whoever cannot wait for the requests in flight.
+void Stop(PosixSignalContext signal)
+{
+    signal.Cancel = true;
+    stopping.TrySetResult();
+}
+using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
+using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
+{
+    Console.WriteLine($"tracker: {tracker.BaseUrlText}");
+    Console.WriteLine($"certificate authority: {tracker.AuthorityPath}");
+    Console.WriteLine($"data: {dataDirectory}");
+    Console.WriteLine(tracker.AdminTokenPath is { } tokenPath ? $"admin token: in {tokenPath}" : $"admin token: as set in {configPath}");
+    await stopping.Task;
+}
+Console.WriteLine("tracker: stopping; answering the requests in flight");
+await tracker.DisposeAsync();
 return 0;

@@ -1,11 +1,16 @@
+using System.Diagnostics.Metrics;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Net.Security;
+using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
 using GreenWave.Tracker.Certificates;
+using GreenWave.Tracker.Configuration;
+using GreenWave.Tracker.Connections;
 using GreenWave.Tracker.Endpoints;
 using GreenWave.Tracker.Faults;
+using GreenWave.Tracker.Files;
 using GreenWave.Tracker.Http;
 using GreenWave.Tracker.Storage;
 using Microsoft.AspNetCore.Builder;
@@ -13,7 +18,10 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
+using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace GreenWave.Tracker;
@@ -23,44 +31,92 @@ public static class TrackerServer
 {
     public const string DatabaseFileName = "tracker.db";
 
+    /// <summary>
+    /// Starts the tracker; a configuration it cannot serve is an InvalidDataException, and a port or a data
+    /// folder it cannot use a <see cref="TrackerStartException"/>.
+    /// </summary>
     public static async Task<RunningTracker> StartAsync(TrackerOptions options, CancellationToken cancellation = default)
     {
         var config = options.Config;
         config.Validate();
-        var endpoint = ListenEndpoint(options.Url ?? config.Url);
-        var certificates = LocalAuthority.Ensure(options.DataDirectory, options.Time);
+        string url = options.Url ?? config.Url;
+        IPEndPoint endpoint;
+        try
+        {
+            endpoint = ListenAddress.Parse(url);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"url: {e.Message}", e);
+        }
+        var (certificates, adminToken, adminTokenPath) = PrepareDataFolder(options.DataDirectory, config.AdminToken, options.Time);
+        var limits = config.Limits;
+        var connections = new ConnectionCounts();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.Logging.ClearProviders();
         if (options.Logging is { } logging) logging(builder.Logging);
         else builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Warning);
+        // A start that fails is told to the caller, who says it in a line of its own; the host's log of it is a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        // One warning per connection turned away at the limit would flood the log; they are counted in the stats instead.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel.Connections", LogLevel.Error);
+        // The process's signals belong to its host: the command line stops the tracker on them, and an app
+        // that embeds one keeps its own way of ending.
+        builder.Services.AddSingleton<IHostLifetime, NoSignals>();
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = RequestBody.DrainBytes;
+            kestrel.Limits.MaxConcurrentConnections = limits.MaxConnections;
+            // Nothing of the tracker's upgrades a connection, so none may stay open that way.
+            kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
+            kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveSeconds);
+            kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(limits.RequestHeadersSeconds);
             kestrel.Listen(endpoint, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
-                listen.UseHttps(certificates.ServerCertificate);
+                listen.Use(connections.Counting);
+                listen.UseHttps(new HttpsConnectionAdapterOptions
+                {
+                    ServerCertificate = certificates.ServerCertificate,
+                    HandshakeTimeout = TimeSpan.FromSeconds(limits.HandshakeSeconds),
+                });
             });
         });
 
-        var writer = new StorageWriter(Path.Combine(options.DataDirectory, DatabaseFileName));
+        string databasePath = Path.Combine(options.DataDirectory, DatabaseFileName);
+        StorageWriter writer;
+        try
+        {
+            writer = new StorageWriter(databasePath, limits.WriterQueue);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        {
+            throw new TrackerStartException($"the database '{databasePath}' cannot be opened: {e.Message}", e);
+        }
         var faults = new FaultSwitches(config.Faults);
         var pipeline = new TrackerPipeline(new CommonFields(config.Games), writer, faults, options.Time);
+        TrackerStats Stats() => new(connections.Open, limits.MaxConnections, connections.Refused, writer.Queued, writer.QueueLimit, writer.BusyRefusals);
 
-        WebApplication app;
+        WebApplication? app = null;
         try
         {
             app = builder.Build();
+            connections.CountRefusals(app.Services.GetRequiredService<IMeterFactory>());
             app.UseMiddleware<ErrorCatcher>();
             TrackerEndpoints.Map(app, pipeline);
-            AdminEndpoints.Map(app, config.AdminToken, writer, faults);
+            AdminEndpoints.Map(app, adminToken, writer, faults, Stats);
             await app.StartAsync(cancellation);
         }
-        catch
+        catch (Exception e)
         {
+            if (app is not null) await app.DisposeAsync();
+            connections.Dispose();
             writer.Dispose();
+            // Kestrel tells an address it cannot take as the socket's error, or as an IOException around it.
+            if (e is IOException or SocketException)
+                throw new TrackerStartException($"cannot listen on {url}: {(e is IOException { InnerException: { } reason } ? reason : e).Message}", e);
             throw;
         }
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
@@ -68,17 +124,32 @@ public static class TrackerServer
         // Kestrel reports the address it bound; name it by the host the certificate covers.
         string host = endpoint.Address.Equals(IPAddress.Loopback) ? "127.0.0.1" : bound.Host;
         var baseUrl = new Uri($"https://{host}:{bound.Port}{TrackerEndpoints.BasePath}");
-        return new RunningTracker(app, writer, faults, baseUrl, certificates.AuthorityPath);
+        var memory = new MemoryRelease(connections, options.Time);
+        return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, certificates.AuthorityPath, adminTokenPath);
     }
 
-    static IPEndPoint ListenEndpoint(string url)
+    static (LocalAuthority.Files certificates, string adminToken, string? adminTokenPath) PrepareDataFolder(
+        string folder, string? configuredToken, TimeProvider time)
     {
-        var uri = new Uri(url);
-        if (uri.Scheme != Uri.UriSchemeHttps) throw new InvalidDataException($"url: must be an https address, not '{url}'");
-        var address = uri.IsLoopback && !IPAddress.TryParse(uri.Host, out _) ? IPAddress.Loopback
-            : IPAddress.TryParse(uri.Host.Trim('[', ']'), out var parsed) ? parsed
-            : throw new InvalidDataException($"url: '{uri.Host}' is neither an IP address nor localhost");
-        return new IPEndPoint(address, uri.Port);
+        try
+        {
+            DataFolder.Prepare(folder, DatabaseFileName);
+            var certificates = LocalAuthority.Ensure(folder, time);
+            // A token in the configuration wins; otherwise the one kept in the folder, made on the first run.
+            if (configuredToken is { Length: > 0 }) return (certificates, configuredToken, null);
+            string token = AdminTokenFile.Ensure(folder, out string path);
+            return (certificates, token, path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new TrackerStartException($"the data folder '{folder}' cannot be used: {e.Message}", e);
+        }
+    }
+
+    sealed class NoSignals : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellation) => Task.CompletedTask;
+        public Task StopAsync(CancellationToken cancellation) => Task.CompletedTask;
     }
 }
 
@@ -86,15 +157,22 @@ public static class TrackerServer
 public sealed class RunningTracker : IAsyncDisposable
 {
     readonly WebApplication _app;
-    readonly StorageWriter _writer;
+    readonly ConnectionCounts _connections;
+    readonly MemoryRelease _memory;
+    readonly Func<TrackerStats> _stats;
 
-    internal RunningTracker(WebApplication app, StorageWriter writer, FaultSwitches faults, Uri baseUrl, string authorityPath)
+    internal RunningTracker(WebApplication app, StorageWriter writer, FaultSwitches faults, ConnectionCounts connections, MemoryRelease memory, Func<TrackerStats> stats,
+        Uri baseUrl, string authorityPath, string? adminTokenPath)
     {
         _app = app;
-        _writer = writer;
+        Writer = writer;
         Faults = faults;
+        _connections = connections;
+        _memory = memory;
+        _stats = stats;
         BaseUrl = baseUrl;
         AuthorityPath = authorityPath;
+        AdminTokenPath = adminTokenPath;
     }
 
     /// <summary>The base address the endpoints hang below, without a trailing slash, such as https://127.0.0.1:41234/tracker.</summary>
@@ -102,9 +180,11 @@ public sealed class RunningTracker : IAsyncDisposable
     public string BaseUrlText => BaseUrl.ToString().TrimEnd('/');
     /// <summary>The local certificate authority's PEM file, for a client to trust explicitly.</summary>
     public string AuthorityPath { get; }
+    /// <summary>The file of the admin token the tracker made itself; null when the configuration names the token.</summary>
+    public string? AdminTokenPath { get; }
     public FaultSwitches Faults { get; }
-
-    public Task Stopped => _app.WaitForShutdownAsync();
+    public TrackerStats Stats => _stats();
+    internal StorageWriter Writer { get; }
 
     /// <summary>
     /// Asks the admin API what is stored, at the path below "admin/" (such as "players/{id}"), over
@@ -122,10 +202,16 @@ public sealed class RunningTracker : IAsyncDisposable
         return JsonNode.Parse(response.Content.ReadAsStream())!;
     }
 
+    /// <summary>
+    /// Stops gracefully: no new connection is taken, the requests in flight are answered, and what they
+    /// stored is committed before the database closes.
+    /// </summary>
     public async ValueTask DisposeAsync()
     {
+        _memory.Dispose();
         await _app.StopAsync();
         await _app.DisposeAsync();
-        _writer.Dispose();
+        _connections.Dispose();
+        Writer.Dispose();
     }
 }

@@ -34,6 +34,21 @@ public sealed class ClientModesTests : IDisposable
     }
 
     [Fact]
+    public void The_embedded_tracker_keeps_its_data_and_admin_token_to_the_player_and_the_log_says_where_the_token_is()
+    {
+        var (code, _, _) = GameProcess.Run("--headless", "--level", "0", "--seconds", "1", "--data-dir", _data);
+        Assert.Equal(0, code);
+
+        string folder = Path.Combine(_data, "tracker");
+        string tokenFile = Path.Combine(folder, "admin-token");
+        Assert.Contains($"The embedded tracker's admin token is in {tokenFile}.", LogText());
+        Assert.DoesNotContain(File.ReadAllText(tokenFile), LogText());
+        const UnixFileMode owner = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal((owner | UnixFileMode.UserExecute, owner, owner),
+            (File.GetUnixFileMode(folder), File.GetUnixFileMode(Path.Combine(folder, TrackerServer.DatabaseFileName)), File.GetUnixFileMode(tokenFile)));
+    }
+
+    [Fact]
     public void Offline_no_tracker_starts_and_the_client_waits_without_asking()
     {
         var (code, output, errors) = GameProcess.Run("--headless", "--level", "0", "--seconds", "1", "--offline", "--data-dir", _data);

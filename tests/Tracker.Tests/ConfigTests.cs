@@ -23,8 +23,27 @@ public sealed class ConfigTests : IDisposable
     [InlineData("""{"games":[{"gameId":5,"secretKey":"s","abTest":{"id":1,"groups":0}}]}""", "games[0].abTest: needs a non-zero id and at least one group")]
     [InlineData("""{"faults":{"errorShare":1.5}}""", "faults.errorShare: must be from 0 to 1")]
     [InlineData("""{"faults":{"returnCodeEndpoint":"initialize","returnCode":0}}""", "faults.returnCode: must not be 0")]
-    public void A_configuration_the_tracker_cannot_serve_names_its_bad_field(string json, string message) =>
-        Assert.Equal(message, Assert.Throws<InvalidDataException>(() => Load(json)).Message);
+    [InlineData("""{"url":"https://127.0.0.1:65536"}""", "url: the port must be a number from 0 to 65535, not '65536'")]
+    [InlineData("""{"url":"https://tracker.example:443"}""", "url: 'tracker.example' is neither an IP address nor localhost")]
+    [InlineData("""{"limits":{"maxConnections":0}}""", "limits.maxConnections: must be at least 1")]
+    [InlineData("""{"limits":{"writerQueue":-5}}""", "limits.writerQueue: must be at least 1")]
+    [InlineData("""{"adminTokn":"x"}""", "adminTokn: unknown key")]
+    [InlineData("""{"games":[{"gameId":5,"secretKey":"s"},{"gameId":6,"secretKy":"t"}]}""", "games[1].secretKy: unknown key")]
+    [InlineData("""{"games":[{"gameId":5,"secretKey":"s","abTest":{"id":1,"grups":2}}]}""", "games[0].abTest.grups: unknown key")]
+    [InlineData("""{"faults":{"errorShar":0.5}}""", "faults.errorShar: unknown key")]
+    [InlineData("""{"limits":{"maxConections":10}}""", "limits.maxConections: unknown key")]
+    public void A_configuration_the_tracker_cannot_serve_names_its_file_and_bad_field(string json, string message) =>
+        Assert.Equal("tracker.json: " + message, Assert.Throws<InvalidDataException>(() => Load(json)).Message);
+
+    [Fact]
+    public void Members_of_the_free_form_objects_are_any_keys_at_all()
+    {
+        var game = Assert.Single(Load("""
+            {"games":[{"gameId":5,"secretKey":"s","settings":{"anyName":1},"gameSettings":{"other":true},"qualitySettings":{"Some Model":2}}]}
+            """).Games);
+
+        Assert.Equal(2, game.QualitySettings["Some Model"]);
+    }
 
     [Fact]
     public void Text_that_is_not_json_names_the_file() =>
@@ -37,7 +56,8 @@ public sealed class ConfigTests : IDisposable
 
         var game = Assert.Single(config.Games);
         Assert.NotEqual(0, game.GameId);
-        Assert.False(string.IsNullOrEmpty(config.AdminToken));
+        // A token in a shipped file would be known to everybody; a tracker makes its own.
+        Assert.Null(config.AdminToken);
     }
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);

@@ -106,4 +106,21 @@ public sealed class FaultSwitchTests(TrackerFixture tracker) : IClassFixture<Tra
         }
         Assert.Equal(1.0, (double)(await tracker.AdminAsync("faults"))!["errorShare"]!);
     }
+
+    [Fact]
+    public async Task A_switch_the_tracker_does_not_know_is_refused_by_name_and_changes_nothing()
+    {
+        await tracker.SetFaultsAsync("""{"delayMs":1}""");
+        using var request = new HttpRequestMessage(HttpMethod.Put, tracker.Url("admin/faults"))
+        {
+            Content = new StringContent("""{"errorShare":1,"dropConection":true}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        request.Headers.Authorization = new("Bearer", TrackerFixture.AdminToken);
+
+        using var response = await tracker.Client.SendAsync(request);
+
+        Assert.Equal((400, "\"faults.dropConection: unknown key\""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+        var inForce = (await tracker.AdminAsync("faults"))!;
+        Assert.Equal((0.0, 1), ((double)inForce["errorShare"]!, (int)inForce["delayMs"]!));
+    }
 }

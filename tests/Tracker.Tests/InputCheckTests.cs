@@ -12,6 +12,14 @@ public sealed class InputCheckTests(TrackerFixture tracker) : IClassFixture<Trac
     const string Device = "platform=0&environment=1&userAge=0&lang=English&deviceModel=PC&deviceOs=Linux&clientVersion=1.12&refSource=NotIntegrated&adjustId=NotIntegrated";
     const string Step = """[{"stepName":"L001","stepCount":1,"stepDuration":12,"status":1}]""";
 
+    /// <summary>A session report's four figures, all good but the one given in their place.</summary>
+    static string Session(string changed)
+    {
+        string[] fields = ["duration=10", "rewardedWatched=0", "interstitialWatched=1", "bannerWatched=2"];
+        string name = changed[..changed.IndexOf('=')];
+        return string.Join('&', fields.Select(field => field.StartsWith(name + "=") ? changed : field));
+    }
+
     public static TheoryData<string, string, string, int, string?> Cases => new()
     {
         // endpoint, content type, body ({player} is a registered player of game 4242), HTTP status, reason
@@ -64,6 +72,12 @@ public sealed class InputCheckTests(TrackerFixture tracker) : IClassFixture<Trac
         { "updatePlayerProgress", Form, $"{Good}&playerId={{player}}&progress={Step}&progressIds=\"a\"", 200, "progressIds is not an array of strings" },
         { "updatePlayerProgress", Form, $"{Good}&playerId={{player}}&progress={Step}&progressIds=", 200, "progressIds is not an array of strings" },
         { "updateSession", Form, $"{Good}&playerId={{player}}&duration=10&rewardedWatched=0&interstitialWatched=1", 200, "missing bannerWatched" },
+        { "updateSession", Form, $"{Good}&playerId={{player}}&{Session("duration=-100")}", 200, "duration must be from 0 to 2147483647" },
+        { "updateSession", Form, $"{Good}&playerId={{player}}&{Session("duration=2147483648")}", 200, "duration must be from 0 to 2147483647" },
+        { "updateSession", Form, $"{Good}&playerId={{player}}&{Session("rewardedWatched=-1")}", 200, "rewardedWatched must be from 0 to 2147483647" },
+        { "updateSession", Form, $"{Good}&playerId={{player}}&{Session("interstitialWatched=9223372036854775807")}", 200, "interstitialWatched must be from 0 to 2147483647" },
+        { "updateSession", Form, $"{Good}&playerId={{player}}&{Session("bannerWatched=99999999999999999999999")}", 200, "bannerWatched must be from 0 to 2147483647" },
+        { "updateSession", Form, $"{Good}&playerId={{player}}&{Session("bannerWatched=2.5")}", 200, "bannerWatched is not an integer" },
         { "updateSessionData", Form, $"{Good}&playerId={{player}}&sessionData=not json", 200, "sessionData is not a list of session-data records" },
         { "updateSessionData", Form, $"{Good}&playerId={{player}}&sessionData={{\"impressionDataList\":[{{\"k\":\"\",\"d\":1,\"i\":\"{{}}\"}}]}}", 200, "sessionData is not a list of session-data records" },
         { "updateSessionDataSuccess", Form, $"{Good}&keys=", 200, "empty keys" },

@@ -11,9 +11,9 @@ public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<Tra
     const string Ads = """{"impressionDataList":[{"n":"net","f":"banner","c":1,"r":0.5}]}""";
 
     static KeyValuePair<string, string>[] Upload(long player, params (string key, int duration)[] records) =>
-        Upload(player, records.Select(r => (r.key, r.duration, "{}")).ToArray());
+        Upload(player, records.Select(r => (r.key, (long)r.duration, "{}")).ToArray());
 
-    static KeyValuePair<string, string>[] Upload(long player, (string key, int duration, string impressions)[] records) =>
+    static KeyValuePair<string, string>[] Upload(long player, (string key, long duration, string impressions)[] records) =>
     [
         new("playerId", player.ToString()),
         new("sessionData", new JsonObject
@@ -41,7 +41,7 @@ public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<Tra
         Assert.Equal([($"{player}_100", 30, Ads), ($"{player}_130", 30, "{}")], Rows(await StoredAsync(player)));
     }
 
-    public static TheoryData<string, int, string, string> BadRecords => new()
+    public static TheoryData<string, long, string, string> BadRecords => new()
     {
         // the second record of an upload whose first ({player}_130, 5 s) is new, and the reason; {player}_100 holds 30 s, "{}"
         { "{player}_100", 31, "{}", "sessionData key {player}_100 is already held with another record" },
@@ -50,11 +50,14 @@ public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<Tra
         { "{other}_100", 30, "{}", "sessionData key {other}_100 is not the player's own: it must start with {player}_" },
         { "{player}0_100", 30, "{}", "sessionData key {player}0_100 is not the player's own: it must start with {player}_" },
         { "{player}100", 30, "{}", "sessionData key {player}100 is not the player's own: it must start with {player}_" },
+        { "{player}_131", -100, "{}", "sessionData key {player}_131: d must be a whole number of seconds from 0 to 2147483647" },
+        { "{player}_131", 2147483648, "{}", "sessionData key {player}_131: d must be a whole number of seconds from 0 to 2147483647" },
+        { "{player}_131", long.MaxValue, "{}", "sessionData key {player}_131: d must be a whole number of seconds from 0 to 2147483647" },
     };
 
     [Theory]
     [MemberData(nameof(BadRecords))]
-    public async Task One_bad_record_refuses_the_whole_upload(string key, int duration, string impressions, string reason)
+    public async Task One_bad_record_refuses_the_whole_upload(string key, long duration, string impressions, string reason)
     {
         long player = await tracker.RegisterAsync($"session-bad-{Guid.NewGuid()}");
         long other = await tracker.RegisterAsync("session-bad-other");

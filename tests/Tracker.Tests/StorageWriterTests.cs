@@ -50,6 +50,26 @@ public sealed class StorageWriterTests : IDisposable
         Assert.Equal(("wal", true), (mode, checkpoint > 0));
     }
 
+    [Fact]
+    public async Task Work_that_finds_the_queue_full_is_refused_at_once_and_counted()
+    {
+        using var writer = new StorageWriter(Path.Combine(_folder, "bounded.db"), queueLimit: 1);
+        using var started = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var holding = writer.RunAsync(db => { started.Set(); release.Wait(); return 0; });
+        Assert.True(started.Wait(TimeSpan.FromSeconds(30)), "the writer never took the first work");
+        var queued = writer.RunAsync(db => db.Scalar<long>("SELECT 41 + 1"));
+
+        // Refused as it is offered, not as a task that fails later, so the request never waits for a place.
+        void Offer() => writer.RunAsync(db => 0);
+        Assert.Throws<StorageBusyException>(Offer);
+        Assert.Equal((1, 1L), (writer.Queued, writer.BusyRefusals));
+
+        release.Set();
+        Assert.Equal(42, await queued);
+        await holding;
+    }
+
     public void Dispose()
     {
         _writer.Dispose();

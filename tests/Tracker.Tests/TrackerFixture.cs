@@ -24,6 +24,13 @@ public sealed class TrackerFixture : IAsyncLifetime
     public const string TunedModel = "Tuned Model 3000";
     public const int TunedQuality = 4;
 
+    readonly TrackerConfig _config;
+
+    public TrackerFixture() : this(Config()) { }
+
+    /// <summary>A tracker of its own configuration, for a test that changes it; started by <see cref="InitializeAsync"/>.</summary>
+    internal TrackerFixture(TrackerConfig config) => _config = config;
+
     public string DataDirectory { get; } = Directory.CreateTempSubdirectory("tracker-tests-").FullName;
     internal ManualTime Time { get; } = new(DateTimeOffset.UtcNow);
     public RunningTracker Tracker { get; private set; } = null!;
@@ -53,7 +60,7 @@ public sealed class TrackerFixture : IAsyncLifetime
     {
         Tracker = await TrackerServer.StartAsync(new TrackerOptions
         {
-            Config = Config(),
+            Config = _config,
             DataDirectory = DataDirectory,
             Url = "https://127.0.0.1:0",
             Time = Time,

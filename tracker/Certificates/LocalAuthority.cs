@@ -1,6 +1,7 @@
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
+using GreenWave.Tracker.Files;
 
 namespace GreenWave.Tracker.Certificates;
 
@@ -80,18 +81,8 @@ public static class LocalAuthority
     static void WritePair(X509Certificate2 certificate, string certificatePath, string keyPath)
     {
         using var key = certificate.GetECDsaPrivateKey() ?? throw new InvalidOperationException("the certificate has no private key");
-        WritePrivate(keyPath, key.ExportPkcs8PrivateKeyPem());
+        DataFolder.WritePrivate(keyPath, key.ExportPkcs8PrivateKeyPem());
         File.WriteAllText(certificatePath, certificate.ExportCertificatePem());
-    }
-
-    static void WritePrivate(string path, string pem)
-    {
-        File.Delete(path);
-        var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write };
-        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
-        using var stream = new FileStream(path, options);
-        using var writer = new StreamWriter(stream);
-        writer.Write(pem);
     }
 
     static X509Certificate2? TryLoad(string certificatePath, string keyPath, DateTimeOffset now)

@@ -3,13 +3,18 @@ using System.Text.Json.Serialization;
 
 namespace GreenWave.Tracker.Configuration;
 
-/// <summary>What the tracker serves: its address, its games and the switches that make it misbehave on purpose.</summary>
+/// <summary>
+/// What the tracker serves: its address, its games, what it lets clients hold and the switches that make
+/// it misbehave on purpose. A key it does not know is refused by name, so a misspelt one never quietly
+/// leaves a setting at its default.
+/// </summary>
 public sealed class TrackerConfig
 {
     public string Url { get; set; } = "https://127.0.0.1:0";
-    /// <summary>Guards the admin API; without one the admin API answers 404.</summary>
+    /// <summary>Guards the admin API; without one the tracker makes one of its own in its data folder.</summary>
     public string? AdminToken { get; set; }
     public List<GameConfig> Games { get; set; } = [];
+    public LimitSettings Limits { get; set; } = new();
     public FaultSettings Faults { get; set; } = new();
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
@@ -19,29 +24,55 @@ public sealed class TrackerConfig
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     };
 
-    public static TrackerConfig Load(string path)
+    /// <summary>
+    /// Reads a <typeparamref name="T"/> from JSON text, refusing keys it does not know. A problem is told as
+    /// its path, such as "games[0].abTest.grups: unknown key", below <paramref name="at"/> when one is given.
+    /// </summary>
+    public static T? Read<T>(string json, string at = "")
     {
-        TrackerConfig? config;
         try
         {
-            config = JsonSerializer.Deserialize<TrackerConfig>(File.ReadAllText(path), JsonOptions);
+            return JsonSerializer.Deserialize<T>(json, JsonOptions);
         }
         catch (JsonException e)
         {
+            string path = at + (e.Path is { Length: > 2 } found ? (at.Length > 0 ? "." : "") + found[2..] : "");
+            // The serializer words an unknown member as one it "could not map"; for a person it is a key.
+            string problem = e.Message.Contains("could not be mapped", StringComparison.Ordinal) ? "unknown key" : e.Message;
+            throw new InvalidDataException(path.Length > 0 ? $"{path}: {problem}" : problem, e);
+        }
+    }
+
+    /// <summary>Reads and checks a configuration file; every problem is told as the file's name, then the key's path.</summary>
+    public static TrackerConfig Load(string path)
+    {
+        string text = File.ReadAllText(path);
+        try
+        {
+            var config = Read<TrackerConfig>(text) ?? throw new InvalidDataException("the file holds no configuration");
+            config.Validate();
+            return config;
+        }
+        catch (InvalidDataException e)
+        {
             throw new InvalidDataException($"{Path.GetFileName(path)}: {e.Message}", e);
         }
-        if (config is null) throw new InvalidDataException($"{Path.GetFileName(path)}: the file holds no configuration");
-        config.Validate();
-        return config;
     }
 
     /// <summary>Refuses a configuration the tracker could only half serve, naming the first bad field.</summary>
     public void Validate()
     {
-        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps)
-            throw new InvalidDataException($"url: must be an https address, not '{Url}'");
+        try
+        {
+            ListenAddress.Parse(Url);
+        }
+        catch (InvalidDataException e)
+        {
+            throw new InvalidDataException($"url: {e.Message}", e);
+        }
         var seen = new HashSet<int>();
         for (int i = 0; i < Games.Count; i++)
         {
@@ -55,6 +86,7 @@ public sealed class TrackerConfig
             if (game.AbTest is { } abTest && (abTest.Id == 0 || abTest.Groups < 1))
                 throw new InvalidDataException($"{at}.abTest: needs a non-zero id and at least one group");
         }
+        Limits.Validate();
         Faults.Validate();
     }
 

@@ -19,7 +19,7 @@ static class AdminEndpoints
 {
     const string Prefix = TrackerEndpoints.BasePath + "/admin";
 
-    public static void Map(IEndpointRouteBuilder routes, string? adminToken, StorageWriter writer, FaultSwitches faults)
+    public static void Map(IEndpointRouteBuilder routes, string? adminToken, StorageWriter writer, FaultSwitches faults, Func<TrackerStats> stats)
     {
         if (string.IsNullOrEmpty(adminToken)) return;
         byte[] tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(adminToken));
@@ -57,17 +57,18 @@ static class AdminEndpoints
                 """, ("$game", gameId), ("$model", deviceModel)))));
         admin.MapGet("/counts", async () => Results.Json(await writer.RunAsync(db =>
             Schema.Tables.ToDictionary(table => table, table => db.Scalar<long>($"SELECT count(*) FROM {table}")))));
+        admin.MapGet("/stats", () => Results.Json(stats()));
         admin.MapGet("/faults", () => Results.Json(faults.Current, TrackerConfig.JsonOptions));
         admin.MapPut("/faults", async (HttpRequest request) =>
         {
             FaultSettings? settings;
             try
             {
-                settings = await JsonSerializer.DeserializeAsync<FaultSettings>(request.Body, TrackerConfig.JsonOptions);
+                settings = TrackerConfig.Read<FaultSettings>(await new StreamReader(request.Body).ReadToEndAsync(), "faults");
                 if (settings is null) return Results.BadRequest("no fault settings");
                 faults.Set(settings);
             }
-            catch (Exception e) when (e is JsonException or InvalidDataException)
+            catch (InvalidDataException e)
             {
                 return Results.BadRequest(e.Message);
             }

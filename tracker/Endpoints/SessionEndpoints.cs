@@ -14,9 +14,9 @@ static class SessionEndpoints
 {
     public static Step UpdateSession(TrackerRequest request)
     {
-        if (!request.Long("playerId", out long playerId) | !request.Int("duration", out int duration)
-            | !request.Int("rewardedWatched", out int rewarded) | !request.Int("interstitialWatched", out int interstitial)
-            | !request.Int("bannerWatched", out int banner))
+        if (!request.Long("playerId", out long playerId) | !request.Count("duration", out int duration)
+            | !request.Count("rewardedWatched", out int rewarded) | !request.Count("interstitialWatched", out int interstitial)
+            | !request.Count("bannerWatched", out int banner))
             return request.Refusal();
         int gameId = request.GameId;
         return Step.Store(db =>
@@ -36,8 +36,8 @@ static class SessionEndpoints
     public static Step UpdateSessionData(TrackerRequest request)
     {
         if (!request.Long("playerId", out long playerId) | !request.Text("sessionData", out string text)) return request.Refusal();
-        var records = ParseSessionData(text);
-        if (records is null) return request.Refusal("sessionData is not a list of session-data records");
+        var records = ParseSessionData(text, out string? problem);
+        if (records is null) return request.Refusal(problem ?? "sessionData is not a list of session-data records");
         string ownPrefix = playerId.ToString(CultureInfo.InvariantCulture) + "_";
         foreach (var record in records)
             if (!record.Key.StartsWith(ownPrefix, StringComparison.Ordinal))
@@ -84,8 +84,10 @@ static class SessionEndpoints
         });
     }
 
-    static List<SessionRecord>? ParseSessionData(string text)
+    /// <summary>The records, or null with the problem when one record's duration is out of range and null alone when the text is no list of records.</summary>
+    static List<SessionRecord>? ParseSessionData(string text, out string? problem)
     {
+        problem = null;
         try
         {
             using var document = JsonDocument.Parse(text);
@@ -98,9 +100,15 @@ static class SessionEndpoints
             {
                 if (item.ValueKind != JsonValueKind.Object
                     || !item.TryGetProperty("k", out var key) || key.ValueKind != JsonValueKind.String || key.GetString() is not { Length: > 0 } k
-                    || !item.TryGetProperty("d", out var duration) || !duration.TryGetInt64(out long d)
+                    || !item.TryGetProperty("d", out var duration) || duration.ValueKind != JsonValueKind.Number
                     || !item.TryGetProperty("i", out var impressions) || impressions.ValueKind != JsonValueKind.String)
                     return null;
+                // The client measures a record's seconds in 32 bits; a figure beyond that or below 0 is no duration.
+                if (!duration.TryGetInt32(out int d) || d < 0)
+                {
+                    problem = $"sessionData key {k}: d must be a whole number of seconds from 0 to {int.MaxValue}";
+                    return null;
+                }
                 records.Add(new SessionRecord(k, d, impressions.GetString()!));
             }
             return records;

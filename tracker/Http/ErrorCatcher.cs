@@ -1,3 +1,4 @@
+using GreenWave.Tracker.Storage;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.Logging;
 
@@ -5,7 +6,8 @@ namespace GreenWave.Tracker.Http;
 
 /// <summary>
 /// The one place an unexpected exception becomes an answer: a 500, logged with the path and the
-/// exception's type and message only, never the form, which carries the game's secret.
+/// exception's type and message only, never the form, which carries the game's secret. A full storage
+/// queue is no such exception: it is a 503 with Retry-After, unlogged, since an overload would flood the log.
 /// </summary>
 sealed class ErrorCatcher(RequestDelegate next, ILogger<ErrorCatcher> log)
 {
@@ -18,6 +20,15 @@ sealed class ErrorCatcher(RequestDelegate next, ILogger<ErrorCatcher> log)
         catch (OperationCanceledException) when (context.RequestAborted.IsCancellationRequested)
         {
             // The client went away; there is nobody left to answer.
+        }
+        catch (StorageBusyException)
+        {
+            // An overload, not a fault: the client is told when to come back, and the writer counts the refusal.
+            if (!context.Response.HasStarted)
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = StorageBusyException.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
         catch (BadHttpRequestException e)
         {

@@ -38,6 +38,20 @@ public sealed class TrackerRequest(GameConfig game, string clientApiVersion, For
         return int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) || Fail($"{name} is not an integer");
     }
 
+    /// <summary>
+    /// A duration or a counter: 0 or more and within 32 bits, the way the client measures them, so a
+    /// negative or overflowed figure is refused instead of being added into the sums.
+    /// </summary>
+    public bool Count(string name, out int value)
+    {
+        if (!Text(name, out var text)) { value = 0; return false; }
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value) && value >= 0) return true;
+        return Fail(IsInteger(text) ? $"{name} must be from 0 to {int.MaxValue}" : $"{name} is not an integer");
+    }
+
+    static bool IsInteger(string text) =>
+        System.Numerics.BigInteger.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out _);
+
     public bool Long(string name, out long value)
     {
         value = 0;

@@ -8,19 +8,24 @@ namespace GreenWave.Tracker.Storage;
 /// commits whatever has queued up meanwhile in one transaction. A shared connection behind a lock, or a
 /// connection per request, both stall under load; a single writer with group commit does not.
 /// Each request's work runs inside its own savepoint, so a request that fails or refuses leaves nothing
-/// behind, while the others of its group still commit.
+/// behind, while the others of its group still commit. The queue is bounded: work that finds it full is
+/// refused at once with <see cref="StorageBusyException"/>, so an overload cannot grow memory without end.
 /// </summary>
 public sealed class StorageWriter : IDisposable
 {
     const int MaxGroup = 256;
 
-    readonly Channel<IWork> _queue = Channel.CreateUnbounded<IWork>(new UnboundedChannelOptions { SingleReader = true });
+    readonly Channel<IWork> _queue;
     readonly SqliteConnection _connection;
     readonly Db _db;
     readonly Thread _thread;
+    volatile bool _closed;
+    long _busyRefusals;
 
-    public StorageWriter(string databasePath)
+    public StorageWriter(string databasePath, int queueLimit = Configuration.LimitSettings.DefaultWriterQueue)
     {
+        QueueLimit = queueLimit;
+        _queue = Channel.CreateBounded<IWork>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
         _connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = databasePath,
@@ -52,11 +57,19 @@ public sealed class StorageWriter : IDisposable
         _thread.Start();
     }
 
+    public int QueueLimit { get; }
+    /// <summary>Work waiting for the writer thread, not counting the group it is committing.</summary>
+    public int Queued => _queue.Reader.Count;
+    /// <summary>Work refused because the queue was full, since the writer started.</summary>
+    public long BusyRefusals => Interlocked.Read(ref _busyRefusals);
+
     public Task<T> RunAsync<T>(Func<Db, T> work)
     {
         var item = new Work<T>(work);
-        if (!_queue.Writer.TryWrite(item)) throw new ObjectDisposedException(nameof(StorageWriter));
-        return item.Completion.Task;
+        if (_queue.Writer.TryWrite(item)) return item.Completion.Task;
+        if (_closed) throw new ObjectDisposedException(nameof(StorageWriter));
+        Interlocked.Increment(ref _busyRefusals);
+        throw new StorageBusyException();
     }
 
     void Run()
@@ -105,6 +118,7 @@ public sealed class StorageWriter : IDisposable
 
     public void Dispose()
     {
+        _closed = true;
         _queue.Writer.TryComplete();
         _thread.Join();
         SqliteConnection.ClearAllPools();

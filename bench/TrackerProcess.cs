@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Bench;
+
+/// <summary>The built tracker as a process of its own, so its memory can be read apart from the benchmark's.</summary>
+sealed class TrackerProcess : IDisposable
+{
+    readonly Process _process;
+
+    TrackerProcess(Process process, int port, string authorityPath)
+    {
+        _process = process;
+        Port = port;
+        AuthorityPath = authorityPath;
+    }
+
+    public int Port { get; }
+    public string AuthorityPath { get; }
+    public string BaseUrl => $"https://127.0.0.1:{Port}/tracker";
+
+    /// <summary>Starts the tracker with one game on a free loopback port and returns once it listens.</summary>
+    public static TrackerProcess Start(string folder, int gameId, string secret)
+    {
+        string config = Path.Combine(folder, "tracker.json");
+        File.WriteAllText(config, $$"""{"games":[{"gameId":{{gameId}},"secretKey":"{{secret}}"}]}""");
+        int port = FreePort();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string arg in (string[])[TrackerPath(), "--config", config, "--data-dir", Path.Combine(folder, "data"), "--url", $"https://127.0.0.1:{port}"])
+            start.ArgumentList.Add(arg);
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        for (string? line; (line = process.StandardOutput.ReadLine()) is not null;)
+        {
+            if (!line.StartsWith("certificate authority: ", StringComparison.Ordinal)) continue;
+            _ = process.StandardOutput.ReadToEndAsync();
+            return new TrackerProcess(process, port, line["certificate authority: ".Length..]);
+        }
+        process.WaitForExit();
+        throw new InvalidOperationException($"the tracker ended with {process.ExitCode} before it listened");
+    }
+
+    /// <summary>The process's resident set as the kernel counts it (VmRSS), managed and native memory alike.</summary>
+    public long ResidentBytes()
+    {
+        foreach (string line in File.ReadLines($"/proc/{_process.Id}/status"))
+            if (line.StartsWith("VmRSS:", StringComparison.Ordinal))
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
+        throw new InvalidOperationException("the tracker's status has no VmRSS line");
+    }
+
+    public void Dispose()
+    {
+        if (!_process.HasExited) _process.Kill();
+        _process.WaitForExit();
+        _process.Dispose();
+    }
+
+    static string TrackerPath()
+    {
+        // Built beside this project: tracker/bin/<configuration>/<framework>/Tracker.dll.
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string root = output.Parent!.Parent!.Parent!.Parent!.FullName;
+        return Path.Combine(root, "tracker", "bin", output.Parent.Name, output.Name, "Tracker.dll");
+    }
+
+    static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
