@@ -3,6 +3,7 @@ using System.Net.Http.Headers;
 using System.Net.Security;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
+using GreenWave.Tracker.Admin;
 using GreenWave.Tracker.Certificates;
 using GreenWave.Tracker.Endpoints;
 using GreenWave.Tracker.Faults;
@@ -55,7 +56,7 @@ public static class TrackerServer
             app = builder.Build();
             app.UseMiddleware<ErrorCatcher>();
             TrackerEndpoints.Map(app, pipeline);
-            AdminEndpoints.Map(app, config.AdminToken, writer, faults);
+            AdminEndpoints.Map(app, options, faults);
             await app.StartAsync(cancellation);
         }
         catch

@@ -92,10 +92,10 @@ public sealed class SchemaVersionTests
             var kept = (await tracker.AdminAsync($"players/{Victim}"))!;
             Assert.Equal(Schema.Version, UserVersion(path));
             Assert.Equal(Victim, await tracker.RegisterAsync("old-device"));
-            Assert.Equal("""[{"step_name":"GameStart","step_count":1,"step_duration":41,"status":1,"received_ms":1,"record_id":null}]""",
+            Assert.Equal("""[{"stepName":"GameStart","stepCount":1,"stepDuration":41,"status":1,"receivedMs":1,"recordId":null}]""",
                 kept["progress"]!.ToJsonString());
-            Assert.Equal($$"""[{"key":"{{Victim}}_100","duration":30,"impressions":"{}","received_ms":1,"confirmed_ms":2}]""",
-                kept["session_data"]!.ToJsonString());
+            Assert.Equal($$"""[{"key":"{{Victim}}_100","duration":30,"impressions":"{}","receivedMs":1,"confirmedMs":2}]""",
+                kept["sessionData"]!.ToJsonString());
 
             var progress = new KeyValuePair<string, string>[]
             {
@@ -113,11 +113,11 @@ public sealed class SchemaVersionTests
             Assert.Equal([0, 0, 0, 0], codes);
             var now = (await tracker.AdminAsync($"players/{Victim}"))!;
             Assert.Equal([("GameStart", null), ("L001", "r1")],
-                now["progress"]!.AsArray().Select(r => ((string)r!["step_name"]!, (string?)r["record_id"])));
+                now["progress"]!.AsArray().Select(r => ((string)r!["stepName"]!, (string?)r["recordId"])));
             Assert.Equal([($"{Victim}_100", 30), ($"{Victim}_200", 60)],
-                now["session_data"]!.AsArray().Select(r => ((string)r!["key"]!, (int)r["duration"]!)));
+                now["sessionData"]!.AsArray().Select(r => ((string)r!["key"]!, (int)r["duration"]!)));
             Assert.Equal([($"{Victim}_200", 1)],
-                (await tracker.AdminAsync($"players/{Sender}"))!["session_data"]!.AsArray().Select(r => ((string)r!["key"]!, (int)r["duration"]!)));
+                (await tracker.AdminAsync($"players/{Sender}"))!["sessionData"]!.AsArray().Select(r => ((string)r!["key"]!, (int)r["duration"]!)));
         }
         finally
         {

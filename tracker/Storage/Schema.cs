@@ -11,7 +11,7 @@ static class Schema
     internal const long FirstPlayerId = 4_294_967_297;
 
     // Step n takes a file from version n to version n + 1; a step once released never changes.
-    static readonly Action<Db>[] Steps = [CreateTables, KeepRecordsPerPlayer];
+    static readonly Action<Db>[] Steps = [CreateTables, KeepRecordsPerPlayer, DailyFiguresStep.Run];
 
     internal static int Version => Steps.Length;
 
@@ -152,6 +152,4 @@ static class Schema
         db.Raw("ALTER TABLE progress ADD COLUMN record_id TEXT");
         db.Raw("CREATE UNIQUE INDEX progress_record_ids ON progress (player_id, record_id) WHERE record_id IS NOT NULL");
     }
-
-    internal static readonly string[] Tables = ["players", "progress", "sessions", "session_data", "confirmations", "performance"];
 }
