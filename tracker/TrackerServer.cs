@@ -5,6 +5,7 @@ using System.Net.Security;
 using System.Net.Sockets;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json.Nodes;
+using GreenWave.Tracker.Admin;
 using GreenWave.Tracker.Certificates;
 using GreenWave.Tracker.Configuration;
 using GreenWave.Tracker.Connections;
@@ -106,7 +107,7 @@ public static class TrackerServer
             connections.CountRefusals(app.Services.GetRequiredService<IMeterFactory>());
             app.UseMiddleware<ErrorCatcher>();
             TrackerEndpoints.Map(app, pipeline);
-            AdminEndpoints.Map(app, adminToken, writer, faults, Stats);
+            AdminEndpoints.Map(app, options, adminToken, faults, Stats);
             await app.StartAsync(cancellation);
         }
         catch (Exception e)

@@ -24,14 +24,14 @@ public sealed class AttributeReportingTests : IDisposable
         session.StartUntilReady();
         session.Settle();
 
-        Assert.Equal("token-1", Stored(session, "push_token"));
+        Assert.Equal("token-1", Stored(session, "pushToken"));
         Assert.Single(log.Texts, l => l.Contains("[UpdatePushTokenRoutine]: Token: token-1"));
         Assert.True(ZorGm.Config!.IsPushTokenSent);
 
         Log.Expect("PushToken is ALREADY updated!");
         session.Reporting.UpdatePushToken("token-2", "signal-1");
         session.Play(1);
-        Assert.Equal("token-1", Stored(session, "push_token"));
+        Assert.Equal("token-1", Stored(session, "pushToken"));
     }
 
     [Fact]
@@ -46,7 +46,7 @@ public sealed class AttributeReportingTests : IDisposable
         session.Play(25);
 
         Assert.Single(log.Texts, l => l.Contains("Push token can NOT be empty"));
-        Assert.Null(Stored(session, "push_token"));
+        Assert.Null(Stored(session, "pushToken"));
     }
 
     [Fact]
@@ -66,7 +66,7 @@ public sealed class AttributeReportingTests : IDisposable
         session.Settle();
 
         Assert.True(ZorGm.Config.IsPushTokenSent);
-        Assert.Equal("token-1", Stored(session, "push_token"));
+        Assert.Equal("token-1", Stored(session, "pushToken"));
     }
 
     [Fact]
@@ -86,12 +86,12 @@ public sealed class AttributeReportingTests : IDisposable
         _tracker.Faults(new FaultSettings());
         session.Play(20);
         Assert.Equal([false], answers);
-        Assert.Null(session.Admin($"players/{ZorGm.PlayerId}")!["reported_ab_test_id"]);
+        Assert.Null(session.Admin($"players/{ZorGm.PlayerId}")!["reportedAbTestId"]);
 
         session.Reporting.UpdateAbTestAttributes(5, 1, answers.Add);
         session.Settle();
         Assert.Equal([false, true], answers);
-        Assert.Equal(5L, (long?)session.Admin($"players/{ZorGm.PlayerId}")!["reported_ab_test_id"]);
+        Assert.Equal(5L, (long?)session.Admin($"players/{ZorGm.PlayerId}")!["reportedAbTestId"]);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class AttributeReportingTests : IDisposable
             first.StartUntilReady();
             first.Run.AdvertisingId.Answer("ad-id-1", true);
             first.Settle();
-            Assert.Equal("ad-id-1", Stored(first, "advertiser_id"));
+            Assert.Equal("ad-id-1", Stored(first, "advertiserId"));
             Assert.True(ZorGm.Config!.IsAdvertisingIdUpdated);
         }
 
@@ -114,7 +114,7 @@ public sealed class AttributeReportingTests : IDisposable
         later.Run.AdvertisingId.Answer("ad-id-2", true);
         later.Settle();
         Assert.Contains(log.Texts, l => l.EndsWith("Not First Session, Skip Advertiser Id Update"));
-        Assert.Equal("ad-id-1", Stored(later, "advertiser_id"));
+        Assert.Equal("ad-id-1", Stored(later, "advertiserId"));
     }
 
     [Theory]
@@ -131,7 +131,7 @@ public sealed class AttributeReportingTests : IDisposable
         session.Settle();
 
         Assert.DoesNotContain(log.Texts, l => l.Contains("Advertis"));
-        Assert.Null(Stored(session, "advertiser_id"));
+        Assert.Null(Stored(session, "advertiserId"));
     }
 
     [Fact]
@@ -152,6 +152,6 @@ public sealed class AttributeReportingTests : IDisposable
         session.Play(10);
         session.Settle();
 
-        Assert.Equal("ad-id-3", Stored(session, "advertiser_id"));
+        Assert.Equal("ad-id-3", Stored(session, "advertiserId"));
     }
 }

@@ -149,7 +149,7 @@ public sealed class LiveTuneStartupTests
         Assert.Equal(TuningTracker.TunedQuality, run.Store.GetInt(ZorGmLiveTune.QualitySettingKey));
         Assert.Equal(64, Application.TargetFrameRate);
         var report = Assert.Single(tracker.PerformanceReports(TuningTracker.TunedModel))!;
-        Assert.Equal((TuningTracker.TunedQuality, 64, 64), ((int)report["quality_setting"]!, (int)report["initial_fps"]!, (int)report["final_fps"]!));
+        Assert.Equal((TuningTracker.TunedQuality, 64, 64), ((int)report["qualitySetting"]!, (int)report["initialFps"]!, (int)report["finalFps"]!));
     }
 
     [Fact]
@@ -186,7 +186,7 @@ public sealed class LiveTuneStartupTests
         Assert.Equal((5, LiveTuneSource.Runtime), (tuner.CurrentQualitySetting, tuner.Source));
         Assert.Equal((924, 520), (Screen.Width, Screen.Height));
         var report = Assert.Single(tracker.PerformanceReports(model))!;
-        Assert.Equal((5, 32, 32), ((int)report["quality_setting"]!, (int)report["initial_fps"]!, (int)report["final_fps"]!));
+        Assert.Equal((5, 32, 32), ((int)report["qualitySetting"]!, (int)report["initialFps"]!, (int)report["finalFps"]!));
         Assert.Empty(tracker.PerformanceReports(TuningTracker.TunedModel));
     }
 
@@ -227,7 +227,7 @@ public sealed class LiveTuneStartupTests
 
         Assert.True(tuner.IsTuningCompleted);
         var report = Assert.Single(tracker.PerformanceReports(model))!;
-        Assert.Equal((setting, initialFps, 64), ((int)report["quality_setting"]!, (int)report["initial_fps"]!, (int)report["final_fps"]!));
+        Assert.Equal((setting, initialFps, 64), ((int)report["qualitySetting"]!, (int)report["initialFps"]!, (int)report["finalFps"]!));
     }
 
     [Theory]
@@ -354,6 +354,6 @@ public sealed class LiveTuneStartupTests
         tuner.ReportPerformance(3, -1, 40);
         run.RunUntil(() => log.Texts.Any(line => line.EndsWith(": Performance report is sent!")));
         var report = Assert.Single(tracker.PerformanceReports("Reporting Model"))!;
-        Assert.Equal((3, -1, 40), ((int)report["quality_setting"]!, (int)report["initial_fps"]!, (int)report["final_fps"]!));
+        Assert.Equal((3, -1, 40), ((int)report["qualitySetting"]!, (int)report["initialFps"]!, (int)report["finalFps"]!));
     }
 }

@@ -70,7 +70,7 @@ public sealed class LocalTracker : IDisposable
 
     /// <summary>The progress records the tracker stored for the player, as "name status count duration" in arrival order.</summary>
     public List<string> Progress(long playerId) => Admin($"players/{playerId}")["progress"]!.AsArray()
-        .Select(r => $"{(string)r!["step_name"]!} {(long)r["status"]!} x{(long)r["step_count"]!} {(long)r["step_duration"]!}s").ToList();
+        .Select(r => $"{(string)r!["stepName"]!} {(long)r["status"]!} x{(long)r["stepCount"]!} {(long)r["stepDuration"]!}s").ToList();
 
     public void Dispose()
     {

@@ -34,7 +34,7 @@ public sealed class ProgressDeliveryTests : IDisposable
         Delivered(run);
 
         Assert.Equal(["GameStart 1 x1 2s", "L001 1 x1 41s", "L002 0 x1 12s"], _tracker.Progress(ZorGm.PlayerId));
-        Assert.Equal("""[{"step_name":"GameStart","starts":1,"wins":1,"losses":0,"seconds":2},{"step_name":"L001","starts":1,"wins":1,"losses":0,"seconds":41},{"step_name":"L002","starts":1,"wins":0,"losses":1,"seconds":12}]""",
+        Assert.Equal("""[{"stepName":"GameStart","starts":1,"wins":1,"losses":0,"seconds":2},{"stepName":"L001","starts":1,"wins":1,"losses":0,"seconds":41},{"stepName":"L002","starts":1,"wins":0,"losses":1,"seconds":12}]""",
             _tracker.Admin($"players/{ZorGm.PlayerId}/funnel").ToJsonString());
         Assert.Equal(2, ProgressClient.Level(run));
     }

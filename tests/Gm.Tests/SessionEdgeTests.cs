@@ -270,7 +270,7 @@ public sealed class SessionEdgeTests : IDisposable
 
         var sessions = session.Admin($"players/{ZorGm.PlayerId}")!["sessions"]!.AsArray();
         Assert.Equal([(65L, 1L, 0L, 2L), (7L, 0L, 0L, 0L)], sessions.Select(s =>
-            ((long)s!["duration"]!, (long)s["rewarded_watched"]!, (long)s["interstitial_watched"]!, (long)s["banner_watched"]!)).ToArray());
+            ((long)s!["duration"]!, (long)s["rewardedWatched"]!, (long)s["interstitialWatched"]!, (long)s["bannerWatched"]!)).ToArray());
         Assert.Equal(0, Records(session));
         Assert.False(CoroutineIsRunning("ZorGmSessionReporting"));
     }

@@ -9,14 +9,14 @@ public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture
     {
         // endpoint, fields after the common ones ({player} is filled in), where the admin view shows it, what it shows
         { "updatePlayerProgress", """playerId={player}&progress=[{"stepName":"GameStart","stepCount":1,"stepDuration":41,"status":1},{"stepName":"L0031","stepCount":2,"stepDuration":7,"status":0}]""",
-            "progress", """[{"step_name":"GameStart","step_count":1,"step_duration":41,"status":1,"record_id":null},{"step_name":"L0031","step_count":2,"step_duration":7,"status":0,"record_id":null}]""" },
+            "progress", """[{"stepName":"GameStart","stepCount":1,"stepDuration":41,"status":1,"recordId":null},{"stepName":"L0031","stepCount":2,"stepDuration":7,"status":0,"recordId":null}]""" },
         { "updateSession", "playerId={player}&duration=95&rewardedWatched=1&interstitialWatched=2&bannerWatched=3",
-            "sessions", """[{"duration":95,"rewarded_watched":1,"interstitial_watched":2,"banner_watched":3}]""" },
+            "sessions", """[{"duration":95,"rewardedWatched":1,"interstitialWatched":2,"bannerWatched":3}]""" },
         { "updateSessionData", """playerId={player}&sessionData={"impressionDataList":[{"k":"{player}_1700000000","d":95,"i":"{}"}]}""",
-            "session_data", """[{"key":"{player}_1700000000","duration":95,"impressions":"{}","confirmed_ms":null}]""" },
-        { "updatePlayerPushAttributes", "playerId={player}&pushToken=token+with spaces", "push_token", "\"token with spaces\"" },
-        { "updatePlayerAbTestAttributes", "playerId={player}&abTestId=12&abTestGroup=-3", "reported_ab_test_group", "-3" },
-        { "updatePlayerAdvertiserId", "playerId={player}&advertiserId=38400000-8cf0-11bd-b23e-10b96e40000d", "advertiser_id", "\"38400000-8cf0-11bd-b23e-10b96e40000d\"" },
+            "sessionData", """[{"key":"{player}_1700000000","duration":95,"impressions":"{}","confirmedMs":null}]""" },
+        { "updatePlayerPushAttributes", "playerId={player}&pushToken=token+with spaces", "pushToken", "\"token with spaces\"" },
+        { "updatePlayerAbTestAttributes", "playerId={player}&abTestId=12&abTestGroup=-3", "reportedAbTestGroup", "-3" },
+        { "updatePlayerAdvertiserId", "playerId={player}&advertiserId=38400000-8cf0-11bd-b23e-10b96e40000d", "advertiserId", "\"38400000-8cf0-11bd-b23e-10b96e40000d\"" },
     };
 
     [Theory]
@@ -31,7 +31,7 @@ public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture
 
         Assert.Equal("""{"ServerReturnCode":0}""", answer.ToJsonString());
         var view = (await tracker.AdminAsync($"players/{player}"))![member]!;
-        if (view is JsonArray rows) foreach (var row in rows) row!.AsObject().Remove("received_ms");
+        if (view is JsonArray rows) foreach (var row in rows) row!.AsObject().Remove("receivedMs");
         Assert.Equal(shown.Replace("{player}", player.ToString()), view.ToJsonString());
     }
 
@@ -46,7 +46,7 @@ public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture
 
         var funnel = (await tracker.AdminAsync($"players/{player}/funnel"))!.ToJsonString();
 
-        Assert.Equal("""[{"step_name":"GameStart","starts":1,"wins":1,"losses":0,"seconds":9},{"step_name":"L001","starts":4,"wins":1,"losses":3,"seconds":46},{"step_name":"L002","starts":1,"wins":0,"losses":1,"seconds":20}]""", funnel);
+        Assert.Equal("""[{"stepName":"GameStart","starts":1,"wins":1,"losses":0,"seconds":9},{"stepName":"L001","starts":4,"wins":1,"losses":3,"seconds":46},{"stepName":"L002","starts":1,"wins":0,"losses":1,"seconds":20}]""", funnel);
         Assert.Equal("[]", (await tracker.AdminAsync("players/12/funnel"))!.ToJsonString());
     }
 
@@ -60,9 +60,9 @@ public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture
 
         Assert.Equal(0, (int)answer["ServerReturnCode"]!);
         var report = Assert.Single((await tracker.AdminAsync($"games/{TrackerFixture.GameId}/performance?deviceModel=Phone%20X"))!.AsArray())!;
-        Assert.Equal(("Phone X", 3, -1, 58), ((string)report["device_model"]!, (int)report["quality_setting"]!, (int)report["initial_fps"]!, (int)report["final_fps"]!));
+        Assert.Equal(("Phone X", 3, -1, 58), ((string)report["deviceModel"]!, (int)report["qualitySetting"]!, (int)report["initialFps"]!, (int)report["finalFps"]!));
         var all = (await tracker.AdminAsync($"games/{TrackerFixture.GameId}/performance"))!.AsArray();
-        Assert.Equal(["Phone X", "Phone Y"], all.Select(row => (string)row!["device_model"]!));
+        Assert.Equal(["Phone X", "Phone Y"], all.Select(row => (string)row!["deviceModel"]!));
         Assert.Empty((await tracker.AdminAsync($"games/{TrackerFixture.GameId}/performance?deviceModel=Phone%20Z"))!.AsArray());
     }
 

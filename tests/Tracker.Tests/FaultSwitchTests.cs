@@ -119,7 +119,8 @@ public sealed class FaultSwitchTests(TrackerFixture tracker) : IClassFixture<Tra
 
         using var response = await tracker.Client.SendAsync(request);
 
-        Assert.Equal((400, "\"faults.dropConection: unknown key\""), ((int)response.StatusCode, await response.Content.ReadAsStringAsync()));
+        var problem = System.Text.Json.Nodes.JsonNode.Parse(await response.Content.ReadAsStringAsync())!;
+        Assert.Equal((400, "faults.dropConection: unknown key"), ((int)response.StatusCode, (string)problem["problem"]!));
         var inForce = (await tracker.AdminAsync("faults"))!;
         Assert.Equal((0.0, 1), ((double)inForce["errorShare"]!, (int)inForce["delayMs"]!));
     }

@@ -83,7 +83,7 @@ public sealed class InitializeTests(TrackerFixture tracker) : IClassFixture<Trac
 
         var view = (await tracker.AdminAsync($"players/{player}"))!;
         Assert.Equal((2, "ad-id-1", tracker.Time.GetUtcNow().ToUnixTimeMilliseconds()),
-            ((int)view["user_age"]!, (string?)view["advertiser_id"], (long)view["last_seen_ms"]!));
-        Assert.True((long)view["created_ms"]! < (long)view["last_seen_ms"]!);
+            ((int)view["userAge"]!, (string?)view["advertiserId"], (long)view["lastSeenMs"]!));
+        Assert.True((long)view["createdMs"]! < (long)view["lastSeenMs"]!);
     }
 }

@@ -127,7 +127,7 @@ public sealed class InputCheckTests(TrackerFixture tracker) : IClassFixture<Trac
 
         Assert.Equal(413, (int)response.StatusCode);
         Assert.Equal(before, await tracker.CountsAsync());
-        Assert.Null((await tracker.AdminAsync($"players/{player}"))!["push_token"]);
+        Assert.Null((await tracker.AdminAsync($"players/{player}"))!["pushToken"]);
     }
 
     [Fact]
@@ -140,6 +140,6 @@ public sealed class InputCheckTests(TrackerFixture tracker) : IClassFixture<Trac
         var answer = await tracker.AnswerAsync("updatePlayerPushAttributes", [new("playerId", player.ToString()), new("pushToken", token)]);
 
         Assert.Equal(0, (int)answer["ServerReturnCode"]!);
-        Assert.Equal(token, (string?)(await tracker.AdminAsync($"players/{player}"))!["push_token"]);
+        Assert.Equal(token, (string?)(await tracker.AdminAsync($"players/{player}"))!["pushToken"]);
     }
 }

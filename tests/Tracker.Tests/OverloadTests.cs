@@ -48,7 +48,7 @@ public sealed class OverloadTests : IAsyncLifetime
         await holding;
         using var answered = await queued;
         Assert.Equal(200, (int)answered.StatusCode);
-        var steps = (await _tracker.AdminAsync($"players/{player}"))!["progress"]!.AsArray().Select(r => (string)r!["step_name"]!);
+        var steps = (await _tracker.AdminAsync($"players/{player}"))!["progress"]!.AsArray().Select(r => (string)r!["stepName"]!);
         Assert.Equal(["queued"], steps);
     }
 }

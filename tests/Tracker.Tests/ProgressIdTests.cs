@@ -23,7 +23,7 @@ public sealed class ProgressIdTests(TrackerFixture tracker) : IClassFixture<Trac
         (int)(await tracker.AnswerAsync("updatePlayerProgress", Progress(player, ids, records)))["ServerReturnCode"]!;
 
     async Task<(string, int, string?)[]> StoredAsync(long player) => (await tracker.AdminAsync($"players/{player}"))!["progress"]!.AsArray()
-        .Select(r => ((string)r!["step_name"]!, (int)r["step_duration"]!, (string?)r["record_id"])).ToArray();
+        .Select(r => ((string)r!["stepName"]!, (int)r["stepDuration"]!, (string?)r["recordId"])).ToArray();
 
     [Fact]
     public async Task A_record_whose_id_the_player_has_stored_is_skipped_and_the_others_are_stored()

@@ -92,10 +92,10 @@ public sealed class SchemaVersionTests
             var kept = (await tracker.AdminAsync($"players/{Victim}"))!;
             Assert.Equal(Schema.Version, UserVersion(path));
             Assert.Equal(Victim, await tracker.RegisterAsync("old-device"));
-            Assert.Equal("""[{"step_name":"GameStart","step_count":1,"step_duration":41,"status":1,"received_ms":1,"record_id":null}]""",
+            Assert.Equal("""[{"stepName":"GameStart","stepCount":1,"stepDuration":41,"status":1,"receivedMs":1,"recordId":null}]""",
                 kept["progress"]!.ToJsonString());
-            Assert.Equal($$"""[{"key":"{{Victim}}_100","duration":30,"impressions":"{}","received_ms":1,"confirmed_ms":2}]""",
-                kept["session_data"]!.ToJsonString());
+            Assert.Equal($$"""[{"key":"{{Victim}}_100","duration":30,"impressions":"{}","receivedMs":1,"confirmedMs":2}]""",
+                kept["sessionData"]!.ToJsonString());
 
             var progress = new KeyValuePair<string, string>[]
             {
@@ -113,11 +113,47 @@ public sealed class SchemaVersionTests
             Assert.Equal([0, 0, 0, 0], codes);
             var now = (await tracker.AdminAsync($"players/{Victim}"))!;
             Assert.Equal([("GameStart", null), ("L001", "r1")],
-                now["progress"]!.AsArray().Select(r => ((string)r!["step_name"]!, (string?)r["record_id"])));
+                now["progress"]!.AsArray().Select(r => ((string)r!["stepName"]!, (string?)r["recordId"])));
             Assert.Equal([($"{Victim}_100", 30), ($"{Victim}_200", 60)],
-                now["session_data"]!.AsArray().Select(r => ((string)r!["key"]!, (int)r["duration"]!)));
+                now["sessionData"]!.AsArray().Select(r => ((string)r!["key"]!, (int)r["duration"]!)));
             Assert.Equal([($"{Victim}_200", 1)],
-                (await tracker.AdminAsync($"players/{Sender}"))!["session_data"]!.AsArray().Select(r => ((string)r!["key"]!, (int)r["duration"]!)));
+                (await tracker.AdminAsync($"players/{Sender}"))!["sessionData"]!.AsArray().Select(r => ((string)r!["key"]!, (int)r["duration"]!)));
+        }
+        finally
+        {
+            await tracker.DisposeAsync();
+        }
+    }
+
+    [Fact]
+    public async Task A_file_of_the_first_version_gets_the_daily_figures_of_the_rows_it_holds()
+    {
+        var tracker = new TrackerFixture();
+        string path = Path.Combine(tracker.DataDirectory, TrackerServer.DatabaseFileName);
+        Run(path, FirstVersionTables + FirstVersionRows + $"""
+            INSERT INTO session_data (game_id, key, player_id, duration, impressions, received_ms)
+            VALUES ({TrackerFixture.GameId}, '{Victim}_300', {Victim}, 20, '{GamePopulation.Ads}', 1);
+            INSERT INTO performance (game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms)
+            VALUES ({TrackerFixture.GameId}, 'Old Phone', 'Android 9', 6, 20, 40, 1);
+            """);
+        await tracker.InitializeAsync();
+        try
+        {
+            async Task<JsonNode> Answer(string name) => (await tracker.AdminAsync($"games/{TrackerFixture.GameId}/{name}?from=1970-01-01&to=1970-01-01"))!;
+
+            var day = (await Answer("players"))["days"]![0]!;
+            Assert.Equal((2L, 0L, 2L), ((long)day["new"]!, (long)day["returning"]!, (long)day["active"]!));
+            var step = Assert.Single((await Answer("funnel"))["steps"]!.AsArray())!;
+            Assert.Equal(("GameStart", 1L, 1L, 41L), ((string)step["stepName"]!, (long)step["all"]!["players"]!, (long)step["all"]!["wins"]!,
+                (long)step["all"]!["medianRun"]!["fromSeconds"]!));
+            var sessions = (await Answer("sessions"))["days"]![0]!;
+            Assert.Equal((3L, 51L), ((long)sessions["sessionDataRecords"]!, (long)sessions["seconds"]!));
+            var impression = Assert.Single((await Answer("impressions"))["impressions"]!.AsArray())!;
+            Assert.Equal(("netA", 2L), ((string)impression["network"]!, (long)impression["impressions"]!));
+            Assert.Equal("Old Phone", (string)Assert.Single((await Answer("quality"))["deviceModels"]!.AsArray())!["deviceModel"]!);
+            Assert.Equal(2, (long)(await Answer("client-versions"))["players"]!);
+            // Only the record under the key 100 was confirmed.
+            Assert.Equal(2, (long)(await Answer("delivery"))["unconfirmedSessionDataRecords"]!);
         }
         finally
         {

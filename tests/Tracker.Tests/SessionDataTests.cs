@@ -23,7 +23,7 @@ public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<Tra
         }.ToJsonString()),
     ];
 
-    async Task<JsonArray> StoredAsync(long player) => (await tracker.AdminAsync($"players/{player}"))!["session_data"]!.AsArray();
+    async Task<JsonArray> StoredAsync(long player) => (await tracker.AdminAsync($"players/{player}"))!["sessionData"]!.AsArray();
 
     static (string, int, string)[] Rows(JsonArray stored) =>
         stored.Select(r => ((string)r!["key"]!, (int)r["duration"]!, (string)r["impressions"]!)).ToArray();
@@ -96,7 +96,7 @@ public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<Tra
         tracker.Time.Advance(TimeSpan.FromSeconds(10));
         await tracker.AnswerAsync("updateSessionDataSuccess", [new("keys", $"{player}_2")]);
 
-        Assert.All(await StoredAsync(player), record => Assert.Equal(confirmedAt, (long?)record!["confirmed_ms"]));
+        Assert.All(await StoredAsync(player), record => Assert.Equal(confirmedAt, (long?)record!["confirmedMs"]));
         var confirmations = (await tracker.AdminAsync($"games/{TrackerFixture.GameId}/confirmations"))!.AsArray();
         Assert.Equal([$"{player}_1", $"{player}_2"], confirmations.Select(c => (string)c!["key"]!).ToArray());
     }

@@ -31,6 +31,6 @@ static class PlayerAttributeEndpoints
     static Step Update(TrackerRequest request, long playerId, string sql, params (string, object?)[] values)
     {
         var parameters = values.Append(("$id", playerId)).Append(("$game", request.GameId)).ToArray();
-        return Step.Store(db => db.Execute(sql, parameters) == 1 ? TrackerAnswer.Accepted : request.Refusal("unknown playerId"));
+        return Step.Store(db => db.Execute(sql, parameters) == 1 ? TrackerAnswer.Accepted : request.UnknownPlayer());
     }
 }

@@ -26,7 +26,7 @@ static class ProgressEndpoint
         int gameId = request.GameId;
         return Step.Store(db =>
         {
-            if (!Players.Exists(db, gameId, playerId)) return request.Refusal("unknown playerId");
+            if (!Players.Exists(db, gameId, playerId)) return request.UnknownPlayer();
             for (int i = 0; i < records.Count; i++)
             {
                 var record = records[i];

@@ -21,7 +21,7 @@ static class SessionEndpoints
         int gameId = request.GameId;
         return Step.Store(db =>
         {
-            if (!Players.Exists(db, gameId, playerId)) return request.Refusal("unknown playerId");
+            if (!Players.Exists(db, gameId, playerId)) return request.UnknownPlayer();
             db.Execute("""
                 INSERT INTO sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms)
                 VALUES ($player, $duration, $rewarded, $interstitial, $banner, $now)
@@ -41,11 +41,11 @@ static class SessionEndpoints
         string ownPrefix = playerId.ToString(CultureInfo.InvariantCulture) + "_";
         foreach (var record in records)
             if (!record.Key.StartsWith(ownPrefix, StringComparison.Ordinal))
-                return request.Refusal($"sessionData key {record.Key} is not the player's own: it must start with {ownPrefix}");
+                return request.Refusal($"sessionData key {record.Key} is not the player's own: it must start with {ownPrefix}", RefusalKind.ForeignKey);
         int gameId = request.GameId;
         return Step.Store(db =>
         {
-            if (!Players.Exists(db, gameId, playerId)) return request.Refusal("unknown playerId");
+            if (!Players.Exists(db, gameId, playerId)) return request.UnknownPlayer();
             foreach (var record in records)
             {
                 (string, object?)[] fields = [("$player", playerId), ("$game", gameId), ("$key", record.Key),
@@ -55,13 +55,14 @@ static class SessionEndpoints
                     VALUES ($player, $game, $key, $duration, $impressions, $now)
                     ON CONFLICT (player_id, game_id, key) DO NOTHING
                     """, [.. fields, ("$now", request.ReceivedMs)]);
+                if (added == 1) Impressions.Store(db, gameId, playerId, record.Key, record.Impressions, request.ReceivedMs);
                 // A key already held is a replay only when it holds this very record; anything else would be
                 // lost behind an "accepted".
                 if (added == 0 && db.Scalar<long?>("""
                         SELECT 1 FROM session_data
                         WHERE player_id = $player AND game_id = $game AND key = $key AND duration = $duration AND impressions = $impressions
                         """, fields) is null)
-                    return request.Refusal($"sessionData key {record.Key} is already held with another record");
+                    return request.Refusal($"sessionData key {record.Key} is already held with another record", RefusalKind.Conflict);
             }
             return TrackerAnswer.Accepted;
         });

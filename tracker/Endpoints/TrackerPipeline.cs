@@ -1,3 +1,4 @@
+using System.Globalization;
 using GreenWave.Tracker.Faults;
 using GreenWave.Tracker.Http;
 using GreenWave.Tracker.Storage;
@@ -8,6 +9,8 @@ namespace GreenWave.Tracker.Endpoints;
 /// <summary>
 /// The path every tracker request takes: faults that strike before anything is handled, the form, the
 /// common fields, the endpoint's own handler in one storage transaction, then faults that strike the answer.
+/// An accepted request also notes, in that transaction, that the player it names was seen that day; a
+/// refused one is counted by its kind afterwards.
 /// </summary>
 public sealed class TrackerPipeline(CommonFields common, StorageWriter writer, FaultSwitches faults, TimeProvider time)
 {
@@ -51,18 +54,35 @@ public sealed class TrackerPipeline(CommonFields common, StorageWriter writer, F
     async Task<TrackerAnswer> Handle(FormBody form, string endpoint, Func<TrackerRequest, Step> handler, Configuration.FaultSettings settings)
     {
         long now = time.GetUtcNow().ToUnixTimeMilliseconds();
+        // A request that fails the common fields is not counted: it could come from anyone, under any game.
         if (!common.TryAccept(form, now, out var request, out var problem)) return TrackerAnswer.Refused(problem!);
-        if (settings.ReturnCodeEndpoint == endpoint) return TrackerAnswer.Refused("refused by a fault switch", settings.ReturnCode);
-        if (settings.RefusedStepName is { } refusedStep && endpoint == "updatePlayerProgress" && ProgressEndpoint.Holds(request!, refusedStep))
-            return TrackerAnswer.Refused($"a record of step {refusedStep} is refused by a fault switch");
-        var step = handler(request!);
+        var answer = await Decide(request!, endpoint, handler, settings);
+        // A refusal rolls back everything its request wrote, a count included, so it is counted by work of its
+        // own; the answer waits for that count, so every refusal a client hears of is in the figures.
+        if (!answer.IsAccepted)
+            await writer.RunAsync(db => { Refusals.Count(db, request!.GameId, now, endpoint, answer.Kind); return 0; });
+        return answer;
+    }
+
+    async Task<TrackerAnswer> Decide(TrackerRequest request, string endpoint, Func<TrackerRequest, Step> handler, Configuration.FaultSettings settings)
+    {
+        if (settings.ReturnCodeEndpoint == endpoint)
+            return TrackerAnswer.Refused("refused by a fault switch", settings.ReturnCode, RefusalKind.FaultSwitch);
+        if (settings.RefusedStepName is { } refusedStep && endpoint == "updatePlayerProgress" && ProgressEndpoint.Holds(request, refusedStep))
+            return TrackerAnswer.Refused($"a record of step {refusedStep} is refused by a fault switch", kind: RefusalKind.FaultSwitch);
+        var step = handler(request);
         if (step.Refusal is { } refusal) return refusal;
         var work = step.Work!;
         return await writer.RunAsync(db =>
         {
             var answer = work(db);
             if (!answer.IsAccepted) db.DiscardChanges();
+            else if (NamedPlayer(request, answer) is { } player) PlayerDays.Seen(db, request.GameId, player, request.ReceivedMs);
             return answer;
         });
     }
+
+    /// <summary>The player a request speaks for: the one its form names, or the one a registration answers with.</summary>
+    static long? NamedPlayer(TrackerRequest request, TrackerAnswer answer) =>
+        answer.Number("playerId") ?? (long.TryParse(request.Optional("playerId"), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long id) ? id : null);
 }

@@ -18,7 +18,9 @@ public sealed class TrackerRequest(GameConfig game, string clientApiVersion, For
 
     public TrackerAnswer Refusal() => TrackerAnswer.Refused(_problem ?? "bad request");
 
-    public TrackerAnswer Refusal(string reason) => TrackerAnswer.Refused(reason);
+    public TrackerAnswer Refusal(string reason, RefusalKind kind = RefusalKind.Malformed) => TrackerAnswer.Refused(reason, kind: kind);
+
+    public TrackerAnswer UnknownPlayer() => Refusal("unknown playerId", RefusalKind.UnknownPlayer);
 
     public string? Optional(string name) => form[name];
 
