@@ -98,10 +98,12 @@ public sealed class PopulationReport
         var stops = Stops;
         int gameStarts = stops.Where(s => s.Key.step == StepNames.GameStart).Sum(s => s.Value);
         output.WriteLine(string.Create(c, $"progress records stopped: {stops.Values.Sum()} ({gameStarts} game starts, {Count(PlayOutcome.Won)} levels won, {Count(PlayOutcome.Lost)} lost); sessions that left something undelivered: {Sessions.Count(s => s.LeftUndelivered)}"));
+        output.WriteLine(string.Create(c, $"waits for the tracker so long that the frames went on without its answer: {Sessions.Sum(s => s.SlowWaits)}"));
+        output.WriteLine(string.Create(c, $"lost levels whose second cause of loss the game reported too (the client finds the step stopped): {Sessions.Sum(s => s.SecondLosses)}"));
         var problems = Problems;
         output.WriteLine(string.Create(c, $"errors: {problems.Where(p => p.severity == LogSeverity.Error).Sum(p => p.count)}, warnings: {problems.Where(p => p.severity == LogSeverity.Warning).Sum(p => p.count)}"));
         foreach (var (severity, text, count, first) in problems.OrderByDescending(p => p.count).Take(8))
-            output.WriteLine(string.Create(c, $"  {count} x {severity}: {FirstLine(text)}"));
+            output.WriteLine(string.Create(c, $"  {count} x {severity}: {FirstLine(text)} (first in installation {first.Installation}, day {first.Day + 1}, session {first.Session + 1})"));
         output.WriteLine(string.Create(c, $"wall: {WallSeconds:0.0} s, {plays.Sum(p => p.Seconds) / WallSeconds:0} s of levels per wall second"));
         Tracker?.Print(output);
     }

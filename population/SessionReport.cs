@@ -10,7 +10,12 @@ public sealed record PlayReport(string Step, PlayOutcome Outcome, double Seconds
 /// <summary>A session-data record as the client made it: its key and the whole seconds of playing time it holds.</summary>
 public sealed record SessionRecord(string Key, int Seconds);
 
-/// <summary>What one session did and what its client measured.</summary>
+/// <summary>
+/// What one session did and what its client measured; its log's warnings and errors, but for those of
+/// a lost level's second cause of loss, which are only counted; and how often the client waited so long
+/// for the tracker that the frames went on without its answer (<see cref="SlowWaits"/>), after which what is
+/// played no longer depends on the seed alone.
+/// </summary>
 public sealed record SessionReport(
     int Installation,
     int Day,
@@ -26,7 +31,9 @@ public sealed record SessionReport(
     bool LeftUndelivered,
     string DeviceId,
     long PlayerId,
-    IReadOnlyList<LogLine> Problems)
+    IReadOnlyList<LogLine> Problems,
+    int SecondLosses,
+    int SlowWaits)
 {
     public bool Quit => Plays.Any(play => play.Outcome == PlayOutcome.Quit);
 

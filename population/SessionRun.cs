@@ -11,11 +11,12 @@ namespace GreenWave.Population;
 /// away, letting go or quitting as planned) and leaves, the way a player puts the phone away: the game
 /// is paused and the client finishes what it has out.
 /// <para>
-/// Network time is no game time. Whenever the client has a request out, the game stands still (frames
-/// that move no clock, the autopilot's hand still) until the answers are in, so the plays come out the
-/// same however fast the tracker answers; only a tracker that does not answer within
-/// <see cref="HoldGuard"/> of wall time lets the run's clock move again, so the client's time-outs can
-/// end the wait, while the game keeps standing.
+/// Network time is no game time. After every frame in which the client has requests out, the run waits,
+/// between frames, until their answers are in, so the next frame hands them over: an answer always comes
+/// one frame after its request, and the plays come out the same however fast the tracker answers and
+/// however many runs go side by side. Only a tracker that does not answer within <see cref="AnswerGuard"/>
+/// of wall time lets the frames go on without its answer, and the client's own time-outs end the wait;
+/// the report counts those waits, after which what is played no longer depends on the seed alone.
 /// </para>
 /// </summary>
 sealed class SessionRun
@@ -30,7 +31,7 @@ sealed class SessionRun
     /// </summary>
     const double QuietSeconds = 1.5;
 
-    static readonly TimeSpan HoldGuard = TimeSpan.FromSeconds(10);
+    static readonly TimeSpan AnswerGuard = TimeSpan.FromSeconds(10);
 
     readonly GameSetup _game;
     readonly Installation _installation;
@@ -40,14 +41,14 @@ sealed class SessionRun
     HeadlessHost _host = null!;
     Autopilot _pilot = null!;
     double _quietSince;
-    bool _holding, _handOff, _done;
+    bool _handOff, _away, _done;
 
     GameManager? _flow;
     string _step = "";
     int _playIndex = -1;
     double _playBegan, _decidedAt;
     bool _decided, _slipped, _wentAway;
-    int _slips;
+    int _slips, _slowWaits;
     double _awaySeconds;
 
     SessionRun(GameSetup game, Installation installation, SessionPlan plan)
@@ -92,8 +93,19 @@ sealed class SessionRun
         return new SessionReport(_installation.Number, day, session, _plan.Start, _plays.ToList(),
             _wentAway ? _plan.Away!.Kind : null, _awaySeconds, _slips,
             gameStartPending && Store.GetInt(ZorGmPlayerProgress.GameStartKey, 0) == 1, RealNow - began, _log.SessionRecords.ToList(),
-            !delivered, ZorGm.Config?.DeviceId ?? "", ZorGm.PlayerId, _log.Problems.ToList());
+            !delivered, ZorGm.Config?.DeviceId ?? "", ZorGm.PlayerId, _log.Problems.Where(line => !SecondLoss(line)).ToList(),
+            _log.Problems.Count(line => SecondLoss(line) && line.Text.Contains(SecondStop, StringComparison.Ordinal)), _slowWaits);
     }
+
+    const string SecondStop = "[StopProgress]: ";
+
+    /// <summary>
+    /// A level lost by a second cause after the first (its light ran out, then the red-light bar filled)
+    /// reports a second failure, and the client, whose step is already stopped, says so in two error lines.
+    /// The game does that by design; it is counted rather than reported as a fault.
+    /// </summary>
+    bool SecondLoss(LogLine line) => line.Severity == LogSeverity.Error
+        && _plays.Any(play => play.Outcome == PlayOutcome.Lost && line.Text.EndsWith($"Player progress with key {play.Step} does NOT exist!", StringComparison.Ordinal));
 
     bool Finished() => _plays.Count == _plan.Plays && _decided && RealNow - _decidedAt >= LeaveAfterSeconds && Quiet;
 
@@ -154,12 +166,15 @@ sealed class SessionRun
 
     /// <summary>
     /// The application loses the focus or is paused, stays away while its clock moves on and the game
-    /// stands still (a backgrounded game gets no frames), then comes back.
+    /// stands still (a backgrounded game gets no frames once the client has finished what it sent), then
+    /// comes back.
     /// </summary>
     void GoAway(PlannedAway away)
     {
         _wentAway = true;
         _awaySeconds = away.Seconds;
+        _away = true;
+        Hand();
         var runtime = _host.Runtime;
         if (away.Kind == AwayKind.FocusLoss) runtime.ReportFocus(false);
         else runtime.ReportPause(true);
@@ -167,11 +182,15 @@ sealed class SessionRun
         var time = runtime.Time;
         float scale = time.TimeScale;
         time.TimeScale = 0f;
-        _host.Step((float)away.Seconds);
-        Hold();
+        double back = RealNow + away.Seconds;
+        while (runtime.WebRequestsInFlight > 0 && RealNow + _host.FrameDelta < back) Step();
+        _host.Step((float)Math.Max(0, back - RealNow));
+        AwaitAnswers();
         time.TimeScale = scale;
         if (away.Kind == AwayKind.FocusLoss) runtime.ReportFocus(true);
         else runtime.ReportPause(false);
+        _away = false;
+        Hand();
         Step();
         _quietSince = RealNow;
     }
@@ -199,44 +218,31 @@ sealed class SessionRun
     void Step()
     {
         _host.Step();
-        Hold();
+        AwaitAnswers();
     }
 
-    /// <summary>Runs frames that move no clock while the client has requests out, and two more for the answers' continuations.</summary>
-    void Hold()
+    /// <summary>Waits, between frames, until every request the client has out is answered, so the next frame hands the answers over.</summary>
+    void AwaitAnswers()
     {
         var runtime = _host.Runtime;
         if (runtime.WebRequestsInFlight == 0) return;
-        _holding = true;
-        Hand();
-        var time = runtime.Time;
-        float scale = time.TimeScale;
+        // Something went out: a record the client made, whose playing-time clock starts again now.
+        _quietSince = RealNow;
+        if (runtime.WebAnswersReady) return;
         var wall = Stopwatch.StartNew();
         var spin = new SpinWait();
-        double lastWall = 0;
-        for (int quietFrames = 0; quietFrames < 2;)
+        while (!runtime.WebAnswersReady)
         {
-            if (runtime.WebRequestsInFlight > 0)
+            if (wall.Elapsed > AnswerGuard)
             {
-                quietFrames = 0;
-                spin.SpinOnce();
+                _slowWaits++;
+                return;
             }
-            else quietFrames++;
-            double now = wall.Elapsed.TotalSeconds;
-            if (now < HoldGuard.TotalSeconds) _host.Step(0f);
-            else
-            {
-                time.TimeScale = 0f;
-                _host.Step((float)(now - lastWall));
-            }
-            lastWall = now;
+            // Never asleep: the answer is usually a matter of microseconds.
+            spin.SpinOnce(sleep1Threshold: -1);
         }
-        time.TimeScale = scale;
-        _holding = false;
-        Hand();
-        _quietSince = RealNow;
     }
 
-    /// <summary>The autopilot steers only while the player is playing: not while the game waits, nor when the hand is off or the player is done.</summary>
-    void Hand() => _pilot.Enabled = !_holding && !_handOff && !_done;
+    /// <summary>The autopilot steers only while the player is playing: not when the hand is off, the player away or done.</summary>
+    void Hand() => _pilot.Enabled = !_handOff && !_away && !_done;
 }
