@@ -43,23 +43,9 @@ public sealed class ClientTracker : IAsyncDisposable
         string folder = Path.Combine(dataFolder, "tracker");
         Directory.CreateDirectory(folder);
         string secret = settings.SecretKey.Length > 0 ? settings.SecretKey : LocalSecret(folder);
-        var embedded = settings.EmbeddedTracker;
         var tracker = await TrackerServer.StartAsync(new TrackerOptions
         {
-            Config = new TrackerConfig
-            {
-                Games =
-                [
-                    new GameConfig
-                    {
-                        GameId = settings.GameId,
-                        SecretKey = secret,
-                        GameSettings = embedded.GameSettings,
-                        Settings = embedded.Settings,
-                        AbTest = embedded.AbTest is { } ab ? new AbTestConfig { Id = ab.Id, Groups = ab.Groups } : null,
-                    },
-                ],
-            },
+            Config = new TrackerConfig { Games = [settings.TrackerGame(secret)] },
             DataDirectory = folder,
             Url = "https://127.0.0.1:0",
         });

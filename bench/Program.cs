@@ -26,12 +26,14 @@ public static class Program
     public static int Main(string[] args)
     {
         Log.SetSinks();
+        // Not one of the benchmarks run by default: it takes its own options and can run for minutes.
+        if (args.Length > 0 && args[0] == "population") return PopulationCommand.Run(args[1..]);
         var chosen = args.Length == 0 ? Benchmarks.Keys.ToList() : args.ToList();
         foreach (var name in chosen)
         {
             if (!Benchmarks.TryGetValue(name, out var benchmark))
             {
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: {string.Join(", ", Benchmarks.Keys)}.");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: {string.Join(", ", Benchmarks.Keys)}; and {PopulationCommand.Usage}.");
                 return 2;
             }
             Console.WriteLine($"== {name}: {benchmark.about}");

@@ -10,7 +10,8 @@ public sealed class DeviceServices(EngineRuntime runtime) : IEngineSystem
 
     public IReachabilitySource Reachability { get; set; } = new DesktopReachability();
 
-    public IDeviceFacts Facts { get; set; } = new DesktopDeviceFacts();
+    /// <summary>The run's options name them where one process plays several devices; otherwise the machine's.</summary>
+    public IDeviceFacts Facts { get; set; } = runtime.Options.DeviceFacts ?? new DesktopDeviceFacts();
 
     public IAdvertisingIdSource AdvertisingId { get; set; } = new DesktopAdvertisingId();
 

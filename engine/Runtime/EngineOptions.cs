@@ -30,6 +30,13 @@ public sealed record EngineOptions
 
     public IUrlOpener UrlOpener { get; init; } = new SystemUrlOpener();
 
+    /// <summary>
+    /// The device this run plays on (its model, system and machine id); null for the machine's own. Runs
+    /// side by side in one process that stand for different devices each name theirs here, before
+    /// anything of the run can read them.
+    /// </summary>
+    public IDeviceFacts? DeviceFacts { get; init; }
+
     public int ScreenWidth { get; init; } = 1280;
 
     public int ScreenHeight { get; init; } = 720;

@@ -87,6 +87,13 @@ public sealed class EngineRuntime : IDisposable
 
     public int WebRequestsInFlight => WebRequests.Count;
 
+    /// <summary>
+    /// True when every web request still out has its answer (or its failure) in, for the next frame to
+    /// hand over. A host on simulated time may wait for it between frames, so that time on the network
+    /// takes none of the run's time and the frame an answer arrives in never depends on the network's speed.
+    /// </summary>
+    public bool WebAnswersReady => WebRequests.AllTransfersEnded;
+
     /// <summary>Draws the frame; none in headless runs.</summary>
     public IFrameRenderer? Renderer { get; set; }
 

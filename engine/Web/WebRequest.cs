@@ -71,6 +71,9 @@ public sealed class WebRequest
     /// <summary>Ends the request of a run that is being disposed: it fails, and nothing waiting on it runs.</summary>
     internal void Cancel() => Finish(WebResponse.Failed("Request cancelled: its engine run ended"), resume: false);
 
+    /// <summary>True once the transfer has ended (answered or failed), whether or not a frame has handed its outcome over yet.</summary>
+    internal bool TransferEnded => IsDone || _transfer is { IsCompleted: true };
+
     /// <summary>Called on the main thread once per frame; true once the request is finished.</summary>
     internal bool Poll(double realNow)
     {

@@ -13,6 +13,9 @@ internal sealed class WebRequestPump(FrameTime time)
 
     public void Add(WebRequest request) => _inFlight.Add(request);
 
+    /// <summary>True when every request still out has ended its transfer, so the next frame hands all their outcomes over.</summary>
+    public bool AllTransfersEnded => _inFlight.TrueForAll(request => request.TransferEnded);
+
     public void Poll()
     {
         if (_inFlight.Count == 0) return;

@@ -13,7 +13,7 @@ public sealed class ClientRun : IDisposable
 {
     public ClientRun(string? folder = null, DateTimeOffset? date = null, bool online = true,
         RuntimePlatform platform = RuntimePlatform.Desktop, string version = "1.0", bool startupOperations = false,
-        string? trustedAuthority = null, SceneList? scenes = null)
+        string? trustedAuthority = null, SceneList? scenes = null, IDeviceFacts? device = null)
     {
         Folder = folder ?? Directory.CreateTempSubdirectory("gm-").FullName;
         Host = new HeadlessHost(scenes ?? new SceneList().Add("client", () => { }), storePath: Path.Combine(Folder, "store.db"),
@@ -25,6 +25,7 @@ public sealed class ClientRun : IDisposable
                 Version = version,
                 RunMarkedStartupOperations = startupOperations,
                 TrustedAuthorityFile = trustedAuthority,
+                DeviceFacts = device,
             });
         Reachability = new ScriptedReachability(online ? NetworkReachability.ReachableViaLocalAreaNetwork : NetworkReachability.NotReachable);
         Device.Services.Reachability = Reachability;

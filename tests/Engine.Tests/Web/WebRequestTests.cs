@@ -138,6 +138,25 @@ public sealed class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void Between_frames_a_host_can_wait_for_the_answers_and_the_next_frame_hands_them_over()
+    {
+        var answered = WebRequest.Post(_server.BaseUrl + "/status/200", new WebForm());
+        answered.SendWebRequest();
+        WebRun.WaitUntil(() => _host.Runtime.WebAnswersReady, "the answer is in");
+        Assert.False(answered.IsDone);
+
+        var held = WebRequest.Post(_server.BaseUrl + "/hang", new WebForm());
+        held.SendWebRequest();
+        WebRun.WaitUntil(() => _server.Hanging == 1, "the server holds the second request");
+        Assert.False(_host.Runtime.WebAnswersReady);
+
+        _host.Step(0f);
+        Assert.Equal((true, 200L, false), (answered.IsDone, answered.ResponseCode, held.IsDone));
+        Assert.Equal(1, _host.Runtime.WebRequestsInFlight);
+        Assert.False(_host.Runtime.WebAnswersReady);
+    }
+
+    [Fact]
     public void A_routine_yields_the_request_and_reads_the_answer_when_it_resumes()
     {
         string? seen = null;

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using System.Text.Json.Serialization;
+using GreenWave.Tracker.Configuration;
 
 namespace App;
 
@@ -49,6 +50,16 @@ public sealed class AppSettings
         record["_secretKey"] = secretKey ?? "";
         return record.ToJsonString();
     }
+
+    /// <summary>The game as a tracker started for it knows it: its id, the given secret and what it answers the game with.</summary>
+    public GameConfig TrackerGame(string secretKey) => new()
+    {
+        GameId = GameId,
+        SecretKey = secretKey,
+        GameSettings = EmbeddedTracker.GameSettings,
+        Settings = EmbeddedTracker.Settings,
+        AbTest = EmbeddedTracker.AbTest is { } ab ? new AbTestConfig { Id = ab.Id, Groups = ab.Groups } : null,
+    };
 
     /// <summary>What the embedded tracker answers the game with, as a publisher's backend would be set up.</summary>
     public sealed class EmbeddedTrackerSettings
