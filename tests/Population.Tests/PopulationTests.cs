@@ -29,7 +29,7 @@ public sealed class PopulationTests : IDisposable
             FirstDay = FirstDay,
         });
 
-    static int DayOf(JsonNode? record) => (DateTimeOffset.FromUnixTimeMilliseconds((long)record!["received_ms"]!) - FirstDay).Days;
+    static int DayOf(JsonNode? record) => (DateTimeOffset.FromUnixTimeMilliseconds((long)record!["receivedMs"]!) - FirstDay).Days;
 
     [Fact]
     public void Twenty_installations_over_three_days_are_twenty_players_with_the_days_steps_and_seconds_they_played()
@@ -50,22 +50,22 @@ public sealed class PopulationTests : IDisposable
         var players = report.Installations.ToDictionary(installation => installation.Number,
             installation => tracker.Admin($"games/{PopulationTracker.GameId}/devices/{installation.DeviceId}"));
         Assert.Equal(report.Installations.Select(i => (i.Number, i.PlayerId, i.Model, i.OperatingSystem)),
-            players.Select(p => (p.Key, (long)p.Value["id"]!, (string)p.Value["device_model"]!, (string)p.Value["device_os"]!)));
+            players.Select(p => (p.Key, (long)p.Value["id"]!, (string)p.Value["deviceModel"]!, (string)p.Value["deviceOs"]!)));
 
         var playedDays = report.Sessions.Select(s => (s.Installation, s.Day)).Distinct().Order();
-        var storedDays = players.SelectMany(p => p.Value["progress"]!.AsArray().Concat(p.Value["session_data"]!.AsArray()).Select(r => (p.Key, DayOf(r))))
+        var storedDays = players.SelectMany(p => p.Value["progress"]!.AsArray().Concat(p.Value["sessionData"]!.AsArray()).Select(r => (p.Key, DayOf(r))))
             .Distinct().Order();
         Assert.Equal(playedDays, storedDays);
         Assert.Equal(report.Days.Select(d => d.Players), Enumerable.Range(0, 3).Select(day => storedDays.Count(d => d.Item2 == day)));
 
         var stopped = report.Sessions.SelectMany(s => s.Stops().Select(stop => (s.Installation, stop.step, stop.status)))
             .GroupBy(stop => stop).Select(group => (group.Key.Installation, group.Key.step, group.Key.status, (long)group.Count())).Order();
-        var stored = players.SelectMany(p => p.Value["progress"]!.AsArray().Select(r => (p.Key, step: (string)r!["step_name"]!, status: (int)(long)r["status"]!, count: (long)r["step_count"]!)))
+        var stored = players.SelectMany(p => p.Value["progress"]!.AsArray().Select(r => (p.Key, step: (string)r!["stepName"]!, status: (int)(long)r["status"]!, count: (long)r["stepCount"]!)))
             .GroupBy(r => (r.Key, r.step, r.status)).Select(group => (group.Key.Key, group.Key.step, group.Key.status, group.Sum(r => r.count))).Order();
         Assert.Equal(stopped, stored);
 
         var measured = report.Sessions.SelectMany(s => s.SessionRecords.Select(r => (s.Installation, r.Key, r.Seconds))).Order();
-        var delivered = players.SelectMany(p => p.Value["session_data"]!.AsArray().Select(r => (p.Key, (string)r!["key"]!, (int)(long)r["duration"]!))).Order();
+        var delivered = players.SelectMany(p => p.Value["sessionData"]!.AsArray().Select(r => (p.Key, (string)r!["key"]!, (int)(long)r["duration"]!))).Order();
         Assert.Equal(measured, delivered);
     }
 
