@@ -38,6 +38,7 @@ catch (Exception e) when (e is IOException or InvalidDataException or Unauthoriz
 await using var tracker = await TrackerServer.StartAsync(new TrackerOptions { Config = config, DataDirectory = dataDirectory, Url = url });
 Console.WriteLine($"tracker: {tracker.BaseUrlText}");
 Console.WriteLine($"certificate authority: {tracker.AuthorityPath}");
+if (tracker.ConsoleUrl is { } console) Console.WriteLine($"console: {console}");
 Console.WriteLine($"data: {dataDirectory}");
 await tracker.Stopped;
 return 0;

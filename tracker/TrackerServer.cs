@@ -8,6 +8,8 @@ using GreenWave.Tracker.Certificates;
 using GreenWave.Tracker.Endpoints;
 using GreenWave.Tracker.Faults;
 using GreenWave.Tracker.Http;
+using GreenWave.Tracker.OperatorConsole;
+using GreenWave.Tracker.OperatorConsole.Html;
 using GreenWave.Tracker.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -51,12 +53,14 @@ public static class TrackerServer
         var pipeline = new TrackerPipeline(new CommonFields(config.Games), writer, faults, options.Time);
 
         WebApplication app;
+        bool console;
         try
         {
             app = builder.Build();
             app.UseMiddleware<ErrorCatcher>();
             TrackerEndpoints.Map(app, pipeline);
             AdminEndpoints.Map(app, options, faults);
+            console = ConsoleEndpoints.Map(app, options, writer);
             await app.StartAsync(cancellation);
         }
         catch
@@ -69,7 +73,10 @@ public static class TrackerServer
         // Kestrel reports the address it bound; name it by the host the certificate covers.
         string host = endpoint.Address.Equals(IPAddress.Loopback) ? "127.0.0.1" : bound.Host;
         var baseUrl = new Uri($"https://{host}:{bound.Port}{TrackerEndpoints.BasePath}");
-        return new RunningTracker(app, writer, faults, baseUrl, certificates.AuthorityPath);
+        return new RunningTracker(app, writer, faults, baseUrl, certificates.AuthorityPath)
+        {
+            ConsoleUrl = console ? new Uri($"https://{host}:{bound.Port}{ConsolePaths.Root}") : null,
+        };
     }
 
     static IPEndPoint ListenEndpoint(string url)
@@ -104,6 +111,8 @@ public sealed class RunningTracker : IAsyncDisposable
     /// <summary>The local certificate authority's PEM file, for a client to trust explicitly.</summary>
     public string AuthorityPath { get; }
     public FaultSwitches Faults { get; }
+    /// <summary>The operator console's address, such as https://127.0.0.1:41234/tracker/console; null without an admin token.</summary>
+    public Uri? ConsoleUrl { get; init; }
 
     public Task Stopped => _app.WaitForShutdownAsync();
 
