@@ -7,15 +7,15 @@ static class Layout
 {
     public static readonly ConsolePage[] Menu =
     [
-        new("players", "Players"),
-        new("sessions", "Playing time"),
-        new("funnel", "Level funnel"),
-        new("quality", "Quality"),
-        new("impressions", "Ad impressions"),
-        new("versions", "Client versions"),
-        new("delivery", "Delivery"),
-        new("settings", "Settings"),
-        new("history", "Change history"),
+        new("players", "Players", "Players per day"),
+        new("sessions", "Playing time", "Playing time"),
+        new("funnel", "Funnel", "Level funnel"),
+        new("quality", "Quality", "Quality by device model"),
+        new("impressions", "Ads", "Ad impressions"),
+        new("versions", "Versions", "Client versions"),
+        new("delivery", "Delivery", "Delivery health"),
+        new("settings", "Settings", "Settings"),
+        new("history", "History", "Change history"),
     ];
 
     public static Markup Page(PageView view, Markup body, string? lead = null)
@@ -26,7 +26,7 @@ static class Layout
         var message = view.Problem is { } problem ? Markup.Of($"""<p class="message problem" role="alert">{problem}</p>""")
             : view.Done is { } done ? Markup.Of($"""<p class="message done" role="status">{done}</p>""") : Markup.Empty;
         var leadLine = lead is null ? Markup.Empty : Markup.Of($"""<p class="lead">{lead}</p>""");
-        return Document(view.Page.Title, "", Markup.Of($"""
+        return Document(view.Page.Heading, "", Markup.Of($"""
             <header class="top">
               <div class="brand">Green Wave <span>tracker</span></div>
               <nav class="pages" aria-label="Pages">{menu}</nav>
@@ -35,7 +35,7 @@ static class Layout
               </form>
             </header>
             <main>
-              <h1>{view.Page.Title}</h1>
+              <h1>{view.Page.Heading}</h1>
               {leadLine}
               {Chooser(view)}
               {message}

@@ -26,8 +26,8 @@ sealed record PageView(ConsolePage Page, IReadOnlyList<GameConfig> Games, string
     }
 }
 
-/// <summary>A page of the console: its address below the console's root and the title its menu shows.</summary>
-sealed record ConsolePage(string Name, string Title);
+/// <summary>A page of the console: its address below the console's root, the title its menu shows and its heading.</summary>
+sealed record ConsolePage(string Name, string Title, string Heading);
 
 static class ConsolePaths
 {

@@ -14,7 +14,7 @@ static class FunnelPage
         var columns = new List<string> { "All players" };
         columns.AddRange(answer.AbTestGroups.Select(Group));
         var plot = BarPlot.Draw("Players per step", columns, answer.Steps.Select(step => new BarGroup(step.StepName,
-            Figures(step).Select(f => new Bar(f.figures.Players, Show.Percent(f.figures.FailRate))).ToList())).ToList());
+            Figures(step).Select(f => new Bar(f.figures.Players, f.figures.FailRate is null ? null : Show.Percent(f.figures.FailRate))).ToList())).ToList());
         var head = Markup.Join(columns.Select(c => Markup.Of($"""<th colspan="4" class="num">{c}</th>""")));
         var subHead = Markup.Join(columns.Select(_ => Markup.Of(
             $"""<th class="num">Players</th><th class="num">Wins</th><th class="num">Losses</th><th class="num">Fail rate</th>""")));
@@ -24,10 +24,10 @@ static class FunnelPage
         return Markup.Of($"""
             {plot}
             <h2>By step</h2>
-            <table id="steps"><thead>
+            <div class="wide"><table id="steps" class="compact"><thead>
             <tr><th rowspan="2">Step</th><th rowspan="2" class="num">Median run</th>{head}</tr>
             <tr>{subHead}</tr></thead>
-            <tbody>{rows}</tbody></table>
+            <tbody>{rows}</tbody></table></div>
             """);
     }
 

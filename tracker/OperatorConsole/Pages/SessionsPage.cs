@@ -43,6 +43,21 @@ static class SessionsPage
             """);
     }
 
-    static string Bucket(SessionLengths lengths) =>
-        lengths.ToSeconds is { } to ? $"{Show.Duration(lengths.FromSeconds)} – {Show.Duration(to)}" : $"{Show.Duration(lengths.FromSeconds)} or more";
+    /// <summary>A bucket's bounds in the fewest words: "10–30 s", "30 s–1 min", "1 h or more".</summary>
+    static string Bucket(SessionLengths lengths)
+    {
+        if (lengths.ToSeconds is not { } to) return $"{Round(lengths.FromSeconds)} or more";
+        var (from, fromUnit) = Unit(lengths.FromSeconds);
+        var (upTo, toUnit) = Unit(to);
+        return fromUnit == toUnit || lengths.FromSeconds == 0 ? $"{from}–{upTo} {toUnit}" : $"{Round(lengths.FromSeconds)}–{Round(to)}";
+    }
+
+    static string Round(long seconds) => Unit(seconds) is var (value, unit) ? $"{value} {unit}" : "";
+
+    static (string value, string unit) Unit(long seconds) =>
+        seconds > 0 && seconds % 3600 == 0 ? (Text(seconds / 3600), "h")
+        : seconds > 0 && seconds % 60 == 0 ? (Text(seconds / 60), "min")
+        : (Text(seconds), "s");
+
+    static string Text(long number) => number.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -18,9 +18,10 @@ static class LinePlot
         format ??= PlotFrame.Number;
         var scale = Scale.For(series.SelectMany(s => s.Values).DefaultIfEmpty(0).Max());
         double X(int i) => labels.Count == 1 ? PlotFrame.Left + PlotFrame.InnerWidth / 2 : PlotFrame.Left + i * PlotFrame.InnerWidth / (labels.Count - 1);
-        // Every label when they fit, else every n-th, the last one always.
         int every = Math.Max(1, (int)Math.Ceiling(labels.Count / (double)MostLabels));
-        var xLabels = labels.Select((label, i) => (label, i)).Where(l => l.i % every == 0 || l.i == labels.Count - 1)
+        // Every label when they fit, else every n-th and the last, without one crowding the last.
+        var xLabels = labels.Select((label, i) => (label, i))
+            .Where(l => l.i == labels.Count - 1 || l.i % every == 0 && labels.Count - 1 - l.i >= (every + 1) / 2)
             .Select(l => Markup.Of($"""<text x="{X(l.i):0.#}" y="{PlotFrame.Height - PlotFrame.Bottom + 18}" text-anchor="middle">{l.label}</text>"""));
         var lines = series.Select((s, k) =>
         {
