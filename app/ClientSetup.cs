@@ -48,7 +48,9 @@ public sealed class ClientSetup : IDisposable
     {
         try
         {
-            return _starting.GetAwaiter().GetResult();
+            var tracker = _starting.GetAwaiter().GetResult();
+            if (tracker.ConsoleUrl is { } console) Log.Info($"Tracker console: {console} (sign in with the token in {tracker.AdminTokenFile})");
+            return tracker;
         }
         catch (Exception e)
         {

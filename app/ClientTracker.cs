@@ -11,15 +11,17 @@ namespace App;
 public sealed class ClientTracker : IAsyncDisposable
 {
     const string SecretFileName = "game-secret";
+    const string AdminTokenFileName = "admin-token";
 
     readonly RunningTracker? _embedded;
 
-    ClientTracker(string? url, string? authorityFile, string? secretKey, RunningTracker? embedded)
+    ClientTracker(string? url, string? authorityFile, string? secretKey, RunningTracker? embedded, string? adminTokenFile = null)
     {
         Url = url;
         AuthorityFile = authorityFile;
         SecretKey = secretKey;
         _embedded = embedded;
+        AdminTokenFile = adminTokenFile;
     }
 
     /// <summary>The base URL; null when the game plays offline.</summary>
@@ -30,6 +32,12 @@ public sealed class ClientTracker : IAsyncDisposable
 
     public string? SecretKey { get; }
 
+    /// <summary>The embedded tracker's operator console; null for any other tracker.</summary>
+    public Uri? ConsoleUrl => _embedded?.ConsoleUrl;
+
+    /// <summary>The file that holds the embedded tracker's admin token, which signs in to its console.</summary>
+    public string? AdminTokenFile { get; }
+
     public static ClientTracker Offline() => new(null, null, null, null);
 
     public static ClientTracker External(string url, string? authorityFile, string secretKey) => new(url, authorityFile, secretKey, null);
@@ -39,12 +47,13 @@ public sealed class ClientTracker : IAsyncDisposable
     {
         string folder = Path.Combine(dataFolder, "tracker");
         Directory.CreateDirectory(folder);
-        string secret = settings.SecretKey.Length > 0 ? settings.SecretKey : LocalSecret(folder);
+        string secret = settings.SecretKey.Length > 0 ? settings.SecretKey : LocalSecret(folder, SecretFileName);
         var embedded = settings.EmbeddedTracker;
         var tracker = await TrackerServer.StartAsync(new TrackerOptions
         {
             Config = new TrackerConfig
             {
+                AdminToken = LocalSecret(folder, AdminTokenFileName),
                 Games =
                 [
                     new GameConfig
@@ -60,14 +69,14 @@ public sealed class ClientTracker : IAsyncDisposable
             DataDirectory = folder,
             Url = "https://127.0.0.1:0",
         });
-        return new ClientTracker(tracker.BaseUrlText, tracker.AuthorityPath, secret, tracker);
+        return new ClientTracker(tracker.BaseUrlText, tracker.AuthorityPath, secret, tracker, Path.Combine(folder, AdminTokenFileName));
     }
 
     // A secret made once for this data folder, readable by its owner only, so a game played against the
-    // embedded tracker never ships one.
-    static string LocalSecret(string folder)
+    // embedded tracker never ships one, and its console opens only to whoever can read the folder.
+    static string LocalSecret(string folder, string fileName)
     {
-        string path = Path.Combine(folder, SecretFileName);
+        string path = Path.Combine(folder, fileName);
         if (File.Exists(path) && File.ReadAllText(path).Trim() is { Length: > 0 } kept) return kept;
         string secret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
