@@ -98,9 +98,10 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
             {
                 string cell = $"#steps tr[data-step='{step["stepName"]}'] td[data-group='{group}']";
                 await Shows($"{cell}[data-figure='players']", figures["players"]);
+                await Shows($"{cell}[data-figure='fail-rate']", Percent(figures["failRate"]));
+                if (group != "all") continue;
                 await Shows($"{cell}[data-figure='wins']", figures["wins"]);
                 await Shows($"{cell}[data-figure='losses']", figures["losses"]);
-                await Shows($"{cell}[data-figure='fail-rate']", Percent(figures["failRate"]));
             }
         }
         int groups = answer["abTestGroups"]!.AsArray().Count;

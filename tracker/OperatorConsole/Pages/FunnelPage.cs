@@ -15,11 +15,13 @@ static class FunnelPage
         columns.AddRange(answer.AbTestGroups.Select(Group));
         var plot = BarPlot.Draw("Players per step", columns, answer.Steps.Select(step => new BarGroup(step.StepName,
             Figures(step).Select(f => new Bar(f.figures.Players, f.figures.FailRate is null ? null : Show.Percent(f.figures.FailRate))).ToList())).ToList());
-        var head = Markup.Join(columns.Select(c => Markup.Of($"""<th colspan="4" class="num">{c}</th>""")));
-        var subHead = Markup.Join(columns.Select(_ => Markup.Of(
-            $"""<th class="num">Players</th><th class="num">Wins</th><th class="num">Losses</th><th class="num">Fail rate</th>""")));
+        // All players with their wins and losses; each group beside them by its players and fail rate, so the groups fit side by side.
+        var head = Markup.Join(columns.Select((c, i) => Markup.Of($"""<th colspan="{(i == 0 ? 4 : 2)}" class="num">{c}</th>""")));
+        var subHead = Markup.Join(columns.Select((_, i) => i == 0
+            ? Markup.Of($"""<th class="num">Players</th><th class="num">Wins</th><th class="num">Losses</th><th class="num">Fail rate</th>""")
+            : Markup.Of($"""<th class="num">Players</th><th class="num">Fail rate</th>""")));
         var rows = answer.Steps.Select(step => Markup.Of($"""
-            <tr data-step="{step.StepName}"><td>{step.StepName}</td><td class="num" data-figure="median">{Median(step.All.MedianSeconds)}</td>{Figures(step).Select(f => Cells(f.group, f.figures))}</tr>
+            <tr data-step="{step.StepName}"><td class="step">{step.StepName}</td><td class="num" data-figure="median">{Median(step.All.MedianSeconds)}</td>{Figures(step).Select(f => Cells(f.group, f.figures))}</tr>
             """));
         return Markup.Of($"""
             {plot}
@@ -34,8 +36,10 @@ static class FunnelPage
     static IEnumerable<(string group, StepFigures figures)> Figures(FunnelStep step) =>
         step.Groups.Select(g => (g.AbTestGroup?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "none", g.Figures)).Prepend(("all", step.All));
 
-    static Markup Cells(string group, StepFigures f) => Markup.Of($"""
+    static Markup Cells(string group, StepFigures f) => group == "all" ? Markup.Of($"""
         <td class="num" data-group="{group}" data-figure="players">{f.Players}</td><td class="num" data-group="{group}" data-figure="wins">{f.Wins}</td><td class="num" data-group="{group}" data-figure="losses">{f.Losses}</td><td class="num" data-group="{group}" data-figure="fail-rate">{Show.Percent(f.FailRate)}</td>
+        """) : Markup.Of($"""
+        <td class="num" data-group="{group}" data-figure="players">{f.Players}</td><td class="num" data-group="{group}" data-figure="fail-rate">{Show.Percent(f.FailRate)}</td>
         """);
 
     static string Group(int? group) => group is { } number ? $"Group {number}" : "No group";
