@@ -19,6 +19,7 @@ public static class Program
         ["sessions"] = ("a pause's session report, from the notification to the confirmed key, against a tracker in the same process", SessionBenchmark.Run),
         ["progress"] = ("the progress tracker per frame while idle and while a send is out, and a level's stop with its store write", ProgressBenchmark.Run),
         ["tracker"] = ("progress reports to the tracker over loopback HTTPS from 1, 8 and 32 keep-alive clients", TrackerBenchmark.Run),
+        ["tracker-aggregates"] = ("the admin API's answers across players at 100,000 players and 10 million progress records, over loopback HTTPS", TrackerAggregatesBenchmark.Run),
     };
 
     public static int Main(string[] args)

@@ -112,7 +112,7 @@ public static class TrackerBenchmark
     }
 
     /// <summary>One keep-alive connection per client, trusting the tracker's authority as its only root.</summary>
-    static HttpClient Client(string authorityPath)
+    internal static HttpClient Client(string authorityPath)
     {
         var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
         policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(authorityPath)));

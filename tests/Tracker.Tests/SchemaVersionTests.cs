@@ -126,6 +126,42 @@ public sealed class SchemaVersionTests
     }
 
     [Fact]
+    public async Task A_file_of_the_first_version_gets_the_daily_figures_of_the_rows_it_holds()
+    {
+        var tracker = new TrackerFixture();
+        string path = Path.Combine(tracker.DataDirectory, TrackerServer.DatabaseFileName);
+        Run(path, FirstVersionTables + FirstVersionRows + $"""
+            INSERT INTO session_data (game_id, key, player_id, duration, impressions, received_ms)
+            VALUES ({TrackerFixture.GameId}, '{Victim}_300', {Victim}, 20, '{GamePopulation.Ads}', 1);
+            INSERT INTO performance (game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms)
+            VALUES ({TrackerFixture.GameId}, 'Old Phone', 'Android 9', 6, 20, 40, 1);
+            """);
+        await tracker.InitializeAsync();
+        try
+        {
+            async Task<JsonNode> Answer(string name) => (await tracker.AdminAsync($"games/{TrackerFixture.GameId}/{name}?from=1970-01-01&to=1970-01-01"))!;
+
+            var day = (await Answer("players"))["days"]![0]!;
+            Assert.Equal((2L, 0L, 2L), ((long)day["new"]!, (long)day["returning"]!, (long)day["active"]!));
+            var step = Assert.Single((await Answer("funnel"))["steps"]!.AsArray())!;
+            Assert.Equal(("GameStart", 1L, 1L, 41L), ((string)step["stepName"]!, (long)step["all"]!["players"]!, (long)step["all"]!["wins"]!,
+                (long)step["all"]!["medianRun"]!["fromSeconds"]!));
+            var sessions = (await Answer("sessions"))["days"]![0]!;
+            Assert.Equal((3L, 51L), ((long)sessions["sessionDataRecords"]!, (long)sessions["seconds"]!));
+            var impression = Assert.Single((await Answer("impressions"))["impressions"]!.AsArray())!;
+            Assert.Equal(("netA", 2L), ((string)impression["network"]!, (long)impression["impressions"]!));
+            Assert.Equal("Old Phone", (string)Assert.Single((await Answer("quality"))["deviceModels"]!.AsArray())!["deviceModel"]!);
+            Assert.Equal(2, (long)(await Answer("client-versions"))["players"]!);
+            // Only the record under the key 100 was confirmed.
+            Assert.Equal(2, (long)(await Answer("delivery"))["unconfirmedSessionDataRecords"]!);
+        }
+        finally
+        {
+            await tracker.DisposeAsync();
+        }
+    }
+
+    [Fact]
     public void A_fresh_file_is_made_at_the_newest_version()
     {
         string folder = Directory.CreateTempSubdirectory("tracker-schema-").FullName;

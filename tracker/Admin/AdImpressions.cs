@@ -23,8 +23,9 @@ static class AdImpressions
                 """, r => new ImpressionFigures(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetDouble(3)),
                 ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay));
             long unreadable = db.Scalar<long>("""
-                SELECT count(*) FROM impressions WHERE game_id = $game AND network IS NULL AND received_ms >= $from AND received_ms < $end
-                """, ("$game", gameId), ("$from", range.FromMs), ("$end", range.EndMs));
+                SELECT coalesce(sum(unreadable_impressions), 0) FROM session_days
+                WHERE game_id = $game AND day BETWEEN $first AND $last AND source = 'sessionData'
+                """, ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay));
             return new ImpressionsAnswer(gameId, range.From, range.To, figures, unreadable);
         });
 }

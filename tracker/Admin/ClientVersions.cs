@@ -25,9 +25,9 @@ static class ClientVersions
         {
             double? minimum = MinimumVersion(game);
             var versions = db.Query("""
-                SELECT client_version, count(*) FROM players
-                WHERE game_id = $game AND last_seen_ms >= $from AND last_seen_ms < $end GROUP BY client_version
-                """, r => (text: r.GetString(0), players: r.GetInt64(1)), ("$game", gameId), ("$from", range.FromMs), ("$end", range.EndMs))
+                SELECT client_version, sum(players) FROM version_days
+                WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY client_version HAVING sum(players) > 0
+                """, r => (text: r.GetString(0), players: r.GetInt64(1)), ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay))
                 .Select(v => (v.text, v.players, number: Number(v.text)))
                 .OrderByDescending(v => v.number).ThenBy(v => v.text, StringComparer.Ordinal)
                 .Select(v => new VersionCount(v.text, v.players, minimum is { } least && (float)least > v.number))

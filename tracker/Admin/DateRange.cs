@@ -1,5 +1,4 @@
 using System.Globalization;
-using GreenWave.Tracker.Storage;
 
 namespace GreenWave.Tracker.Admin;
 
@@ -17,9 +16,6 @@ public readonly record struct DateRange(DateOnly From, DateOnly To)
     /// <summary>The first day as the figures number days: days since 1970-01-01.</summary>
     public long FirstDay => From.DayNumber - Epoch.DayNumber;
     public long LastDay => To.DayNumber - Epoch.DayNumber;
-    public long FromMs => FirstDay * PlayerDays.DayMs;
-    /// <summary>The first millisecond after the range.</summary>
-    public long EndMs => (LastDay + 1) * PlayerDays.DayMs;
 
     public DateOnly Date(long day) => Epoch.AddDays((int)day);
 
@@ -32,7 +28,7 @@ public readonly record struct DateRange(DateOnly From, DateOnly To)
         problem = ReadDate(from, "from", out var first) ?? toProblem;
         if (problem is not null) return null;
         var end = last ?? today;
-        var begin = first ?? end.AddDays(1 - DefaultDays);
+        var begin = first ?? DateOnly.FromDayNumber(Math.Max(0, end.DayNumber + 1 - DefaultDays));
         if (begin > end) problem = string.Create(CultureInfo.InvariantCulture, $"from {begin:yyyy-MM-dd} is after to {end:yyyy-MM-dd}");
         else if (end.DayNumber - begin.DayNumber + 1 > MostDays) problem = $"the range holds more than {MostDays} days";
         return problem is null ? new DateRange(begin, end) : null;

@@ -17,66 +17,74 @@ public sealed record FunnelStep(string StepName, StepFigures All, IReadOnlyList<
 public sealed record GroupFigures(int? AbTestGroup, StepFigures Figures);
 
 /// <summary>
-/// FailRate is losses over runs, null without runs. MedianSeconds is the median length of a run (a record of
-/// several runs counts each as its mean length), to the second below ten minutes and to the minute above.
+/// FailRate is losses over runs, null without runs. MedianRun holds the length of the middle run (the lower
+/// of the two middle ones when their number is even; a record of several runs counts each as its mean length)
+/// as the bucket it falls in: whole seconds up to 16 s, then about an eighth as wide as the length.
 /// </summary>
-public sealed record StepFigures(long Players, long Wins, long Losses, double? FailRate, double? MedianSeconds);
+public sealed record StepFigures(long Players, long Wins, long Losses, double? FailRate, SecondsRange? MedianRun);
+
+/// <summary>From FromSeconds up to, not including, ToSeconds (null for the last bucket, which has no end).</summary>
+public sealed record SecondsRange(long FromSeconds, long? ToSeconds);
 
 static class LevelFunnel
 {
+    /// <summary>One step and group over the range: reached players, wins, losses, and runs by the start of their bucket.</summary>
+    sealed record Tally(long Players, long Wins, long Losses, Dictionary<long, long> Runs)
+    {
+        public static Tally Sum(IEnumerable<Tally> tallies) => tallies.Aggregate(new Tally(0, 0, 0, []), (sum, t) =>
+            new Tally(sum.Players + t.Players, sum.Wins + t.Wins, sum.Losses + t.Losses,
+                sum.Runs.Concat(t.Runs).GroupBy(r => r.Key, r => r.Value).ToDictionary(g => g.Key, g => g.Sum())));
+    }
+
     public static Results<Ok<FunnelAnswer>, NotFound<AdminProblem>, BadRequest<AdminProblem>> Get(
         AdminData data, int gameId, string? from, string? to) =>
         data.ForRange(gameId, from, to, (db, game, range) =>
         {
-            (string, object?)[] scope = [("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay)];
-            var counts = db.Query("""
+            var tallies = db.Query("""
                 SELECT step_name, ab_group, sum(reached), sum(wins), sum(losses) FROM step_days
                 WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY step_name, ab_group
-                """, r => (step: r.GetString(0), group: r.GetInt32(1), players: r.GetInt64(2), wins: r.GetInt64(3), losses: r.GetInt64(4)), scope);
-            var runs = db.Query("""
-                SELECT step_name, ab_group, seconds, sum(runs) FROM step_durations
-                WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY step_name, ab_group, seconds
-                """, r => (step: r.GetString(0), group: r.GetInt32(1), seconds: r.GetInt64(2), runs: r.GetInt64(3)), scope)
-                .ToLookup(row => (row.step, row.group), row => (row.seconds, row.runs));
+                """, r => (step: r.GetString(0), group: r.GetInt32(1), players: r.GetInt64(2), wins: r.GetInt64(3), losses: r.GetInt64(4)),
+                ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay))
+                .Select(t => (t.step, t.group, tally: new Tally(t.players, t.wins, t.losses, db.Query("""
+                    SELECT from_seconds, sum(runs) FROM step_runs
+                    WHERE game_id = $game AND step_name = $step AND ab_group = $group AND day BETWEEN $first AND $last GROUP BY from_seconds
+                    """, r => (from: r.GetInt64(0), runs: r.GetInt64(1)), ("$game", gameId), ("$step", t.step), ("$group", t.group),
+                    ("$first", range.FirstDay), ("$last", range.LastDay)).ToDictionary(r => r.from, r => r.runs))))
+                .ToList();
+            var bounds = db.Query("SELECT from_seconds FROM run_length_buckets ORDER BY from_seconds", r => r.GetInt64(0));
 
             // Every group of the game's test, even one without records, and any other group that has records (of an
             // earlier test, or 0 for players without a group), numbered groups first.
-            var groups = Enumerable.Range(1, game.AbTest?.Groups ?? 0).Union(counts.Select(c => c.group))
+            var groups = Enumerable.Range(1, game.AbTest?.Groups ?? 0).Union(tallies.Select(t => t.group))
                 .OrderBy(g => g == 0).ThenBy(g => g).ToList();
-            var steps = counts.GroupBy(c => c.step, StringComparer.Ordinal).Select(step =>
+            var empty = new Tally(0, 0, 0, []);
+            var steps = tallies.GroupBy(t => t.step, StringComparer.Ordinal).Select(step =>
             {
-                var byGroup = step.ToDictionary(c => c.group);
-                StepFigures Group(int group) => byGroup.TryGetValue(group, out var c)
-                    ? Figures(c.players, c.wins, c.losses, runs[(step.Key, group)])
-                    : Figures(0, 0, 0, []);
-                var all = Figures(step.Sum(c => c.players), step.Sum(c => c.wins), step.Sum(c => c.losses),
-                    step.SelectMany(c => runs[(step.Key, c.group)]));
-                return new FunnelStep(step.Key, all, groups.Select(group => new GroupFigures(GroupNumber(group), Group(group))).ToList());
+                var byGroup = step.ToDictionary(t => t.group, t => t.tally);
+                return new FunnelStep(step.Key, Figures(Tally.Sum(byGroup.Values), bounds), groups.Select(group =>
+                    new GroupFigures(group == 0 ? null : group, Figures(byGroup.GetValueOrDefault(group) ?? empty, bounds))).ToList());
             }).OrderByDescending(step => step.All.Players).ThenBy(step => step.StepName, StringComparer.Ordinal).ToList();
-            return new FunnelAnswer(gameId, range.From, range.To, groups.Select(GroupNumber).ToList(), steps);
+            return new FunnelAnswer(gameId, range.From, range.To, groups.Select(g => g == 0 ? (int?)null : g).ToList(), steps);
         });
 
-    static int? GroupNumber(int group) => group == 0 ? null : group;
-
-    static StepFigures Figures(long players, long wins, long losses, IEnumerable<(long seconds, long runs)> lengths) =>
-        new(players, wins, losses, wins + losses == 0 ? null : (double)losses / (wins + losses), Median(lengths));
-
-    /// <summary>The middle run's length, or the mean of the two middle ones when the number of runs is even.</summary>
-    static double? Median(IEnumerable<(long seconds, long runs)> lengths)
+    static StepFigures Figures(Tally tally, List<long> bounds)
     {
-        var sorted = lengths.GroupBy(l => l.seconds, l => l.runs).Select(g => (seconds: g.Key, runs: g.Sum())).OrderBy(l => l.seconds).ToList();
-        long total = sorted.Sum(l => l.runs);
-        if (total == 0) return null;
-        return (At((total - 1) / 2) + At(total / 2)) / 2.0;
+        long runs = tally.Wins + tally.Losses;
+        return new StepFigures(tally.Players, tally.Wins, tally.Losses, runs == 0 ? null : (double)tally.Losses / runs, MiddleRun(tally.Runs, bounds));
+    }
 
-        long At(long index)
+    static SecondsRange? MiddleRun(Dictionary<long, long> runsByBucket, List<long> bounds)
+    {
+        long middle = (runsByBucket.Values.Sum() - 1) / 2;
+        foreach (var (from, runs) in runsByBucket.OrderBy(r => r.Key))
         {
-            foreach (var (seconds, runs) in sorted)
+            if (middle < runs)
             {
-                if (index < runs) return seconds;
-                index -= runs;
+                int next = bounds.BinarySearch(from) + 1;
+                return new SecondsRange(from, next > 0 && next < bounds.Count ? bounds[next] : null);
             }
-            throw new InvalidOperationException("a run past the last one");
+            middle -= runs;
         }
+        return null;
     }
 }

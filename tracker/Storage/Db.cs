@@ -29,9 +29,15 @@ public sealed class Db
     public List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string name, object? value)[] parameters)
     {
         var rows = new List<T>();
-        using var reader = Command(sql, parameters).ExecuteReader();
-        while (reader.Read()) rows.Add(read(reader));
+        Each(sql, reader => rows.Add(read(reader)), parameters);
         return rows;
+    }
+
+    /// <summary>Hands each row to <paramref name="read"/>, for a caller that sums rows instead of keeping them.</summary>
+    public void Each(string sql, Action<SqliteDataReader> read, params (string name, object? value)[] parameters)
+    {
+        using var reader = Command(sql, parameters).ExecuteReader();
+        while (reader.Read()) read(reader);
     }
 
     SqliteCommand Command(string sql, (string name, object? value)[] parameters)

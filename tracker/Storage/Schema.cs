@@ -15,18 +15,24 @@ static class Schema
 
     internal static int Version => Steps.Length;
 
-    internal static void Migrate(Db db)
+    internal static void Migrate(Db db) => Migrate(db, Version);
+
+    /// <summary>
+    /// Brings the file up to <paramref name="target"/>. Only the newest version is served; an earlier target makes
+    /// a file as an earlier tracker wrote it, so that what the next steps do with its rows can be measured.
+    /// </summary>
+    internal static void Migrate(Db db, int target)
     {
         int version = StoredVersion(db);
         if (version > Version)
             throw new InvalidOperationException($"the database file is at schema version {version}; this tracker knows versions up to {Version}");
-        if (version == Version) return;
+        if (version >= target) return;
         // One transaction, so a file is never left halfway between two versions.
         db.Raw("BEGIN IMMEDIATE");
         try
         {
-            for (int step = version; step < Version; step++) Steps[step](db);
-            db.Raw($"PRAGMA user_version = {Version}");
+            for (int step = version; step < target; step++) Steps[step](db);
+            db.Raw($"PRAGMA user_version = {target}");
             db.Raw("COMMIT");
         }
         catch
