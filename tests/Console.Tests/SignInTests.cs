@@ -20,7 +20,9 @@ public sealed class SignInTests(ConsoleFixture tracker) : ConsoleTest(tracker), 
         Assert.True(session.Secure, "the session cookie may travel without TLS");
         Assert.Equal(SameSiteAttribute.Strict, session.SameSite);
         Assert.Equal("/tracker/console", session.Path);
-        Assert.InRange(DateTimeOffset.FromUnixTimeSeconds((long)session.Expires), DateTimeOffset.UtcNow.AddHours(7), DateTimeOffset.UtcNow.AddHours(9));
+        // Kept for eight hours, counted by the browser: a cookie that ends with the browser has no expiry (-1).
+        Assert.True(session.Expires > 0, "the session cookie has no expiry");
+        Assert.Contains("max-age=28800", (await answer.HeaderValuesAsync("set-cookie")).Single(c => c.StartsWith("__Secure-console-session=")));
         Assert.True(session.Value.Length >= 40, "the session id is short enough to guess");
     }
 

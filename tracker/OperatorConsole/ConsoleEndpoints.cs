@@ -25,7 +25,7 @@ static class ConsoleEndpoints
         if (string.IsNullOrEmpty(options.Config.AdminToken)) return false;
         var log = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("GreenWave.Tracker.Console");
         var sessions = new ConsoleSessions(options.Time);
-        var signIn = new SignIn(options.Config.AdminToken, sessions, new LoginThrottle(options.Time), options.Time, log);
+        var signIn = new SignIn(options.Config.AdminToken, sessions, new LoginThrottle(options.Time), log);
         var games = options.Config.Games;
         var data = new AdminData(new Reader(Path.Combine(options.DataDirectory, TrackerServer.DatabaseFileName)), games, options.Time);
         var forms = new SettingsForms(data, games, writer, options.Time, log);

@@ -27,15 +27,18 @@ static class ConsoleHttp
 
     /// <summary>
     /// The cookies never reach a script (HttpOnly), travel only over HTTPS (Secure), never ride along on a
-    /// request another site starts (SameSite=Strict), and only to the console's own paths.
+    /// request another site starts (SameSite=Strict), and only to the console's own paths. Their lifetime
+    /// is told as Max-Age, which a browser counts on its own clock, so a server clock that is off does not
+    /// shorten or stretch it; an expiry in the past deletes the cookie.
     /// </summary>
-    public static CookieOptions CookieFor(string path, DateTimeOffset expires) => new()
+    public static CookieOptions CookieFor(string path, TimeSpan lifetime) => new()
     {
         HttpOnly = true,
         Secure = true,
         SameSite = SameSiteMode.Strict,
         Path = path,
-        Expires = expires,
+        MaxAge = lifetime,
+        Expires = lifetime <= TimeSpan.Zero ? DateTimeOffset.UnixEpoch : null,
         IsEssential = true,
     };
 

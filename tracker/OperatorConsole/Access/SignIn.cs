@@ -12,7 +12,7 @@ namespace GreenWave.Tracker.OperatorConsole.Access;
 /// Signs an operator in with the admin token and out again. The token is compared by its hash in
 /// constant time; no log line carries the token, a session id or a form token, only the client's address.
 /// </summary>
-sealed class SignIn(string adminToken, ConsoleSessions sessions, LoginThrottle throttle, TimeProvider time, ILogger log)
+sealed class SignIn(string adminToken, ConsoleSessions sessions, LoginThrottle throttle, ILogger log)
 {
     static readonly TimeSpan FormLifetime = TimeSpan.FromMinutes(20);
 
@@ -49,8 +49,8 @@ sealed class SignIn(string adminToken, ConsoleSessions sessions, LoginThrottle t
         }
         throttle.Succeeded(address);
         var (id, session) = sessions.Start();
-        context.Response.Cookies.Delete(ConsoleHttp.LoginCookie, ConsoleHttp.CookieFor(ConsolePaths.Login, DateTimeOffset.UnixEpoch));
-        context.Response.Cookies.Append(ConsoleHttp.SessionCookie, id, ConsoleHttp.CookieFor(ConsolePaths.Root, session.Started + ConsoleSessions.MostLifetime));
+        context.Response.Cookies.Delete(ConsoleHttp.LoginCookie, ConsoleHttp.CookieFor(ConsolePaths.Login, TimeSpan.Zero));
+        context.Response.Cookies.Append(ConsoleHttp.SessionCookie, id, ConsoleHttp.CookieFor(ConsolePaths.Root, ConsoleSessions.MostLifetime));
         log.LogInformation("Console: signed in from {Address}", address);
         return ConsoleHttp.SeeOther(context, DefaultPage);
     }
@@ -59,7 +59,7 @@ sealed class SignIn(string adminToken, ConsoleSessions sessions, LoginThrottle t
     public IResult SignOut(HttpContext context)
     {
         sessions.End(context.Request.Cookies[ConsoleHttp.SessionCookie]);
-        context.Response.Cookies.Delete(ConsoleHttp.SessionCookie, ConsoleHttp.CookieFor(ConsolePaths.Root, DateTimeOffset.UnixEpoch));
+        context.Response.Cookies.Delete(ConsoleHttp.SessionCookie, ConsoleHttp.CookieFor(ConsolePaths.Root, TimeSpan.Zero));
         log.LogInformation("Console: signed out from {Address}", context.Connection.RemoteIpAddress);
         return ConsoleHttp.SeeOther(context, ConsolePaths.Login + "?signed-out");
     }
@@ -76,7 +76,7 @@ sealed class SignIn(string adminToken, ConsoleSessions sessions, LoginThrottle t
     string NewFormToken(HttpContext context)
     {
         string token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(24)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-        context.Response.Cookies.Append(ConsoleHttp.LoginCookie, token, ConsoleHttp.CookieFor(ConsolePaths.Login, time.GetUtcNow() + FormLifetime));
+        context.Response.Cookies.Append(ConsoleHttp.LoginCookie, token, ConsoleHttp.CookieFor(ConsolePaths.Login, FormLifetime));
         return token;
     }
 

@@ -21,7 +21,7 @@ static class FunnelPage
             ? Markup.Of($"""<th class="num">Players</th><th class="num">Wins</th><th class="num">Losses</th><th class="num">Fail rate</th>""")
             : Markup.Of($"""<th class="num">Players</th><th class="num">Fail rate</th>""")));
         var rows = answer.Steps.Select(step => Markup.Of($"""
-            <tr data-step="{step.StepName}"><td class="step">{step.StepName}</td><td class="num" data-figure="median">{Median(step.All.MedianSeconds)}</td>{Figures(step).Select(f => Cells(f.group, f.figures))}</tr>
+            <tr data-step="{step.StepName}"><td class="step">{step.StepName}</td><td class="num" data-figure="median">{Median(step.All.MedianRun)}</td>{Figures(step).Select(f => Cells(f.group, f.figures))}</tr>
             """));
         return Markup.Of($"""
             {plot}
@@ -44,5 +44,12 @@ static class FunnelPage
 
     static string Group(int? group) => group is { } number ? $"Group {number}" : "No group";
 
-    static string Median(double? seconds) => seconds is { } value ? Show.Duration(value) : "–";
+    /// <summary>The bucket the middle run fell in: one second wide for short runs, wider for long ones.</summary>
+    static string Median(SecondsRange? run) => run switch
+    {
+        null => "–",
+        { ToSeconds: null } => $"{Show.Duration(run.FromSeconds)} or more",
+        { ToSeconds: { } to } when to - run.FromSeconds <= 1 => Show.Duration(run.FromSeconds),
+        { ToSeconds: { } to } => $"{Show.Duration(run.FromSeconds)} – {Show.Duration(to)}",
+    };
 }
