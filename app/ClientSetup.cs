@@ -48,9 +48,7 @@ public sealed class ClientSetup : IDisposable
     {
         try
         {
-            var tracker = _starting.GetAwaiter().GetResult();
-            if (tracker.ConsoleUrl is { } console) Log.Info($"Tracker console: {console} (sign in with the token in {tracker.AdminTokenFile})");
-            return tracker;
+            return _starting.GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -75,6 +73,8 @@ public sealed class ClientSetup : IDisposable
     /// </summary>
     public void Prepare()
     {
+        // Said once the run is under way, so that a run refused before it starts says only why.
+        if (Tracker.ConsoleUrl is { } console) Log.Info($"Tracker console: {console} (sign in with the token in {Tracker.AdminTokenFile})");
         ZorFacebookController.Sdk = new DesktopFacebookSdk(_settings.Facebook.ApplicationId);
         ZorGm.SimulatePlatform = _settings.SimulatePlatform;
         if (Tracker.Url is { } url) ZorGm.ZorGmTrackerUrl = url;

@@ -33,10 +33,12 @@ public abstract class ConsoleTest(ConsoleFixture tracker) : IAsyncLifetime
     {
         await Page.GotoAsync(tracker.ConsoleRoot + "/login");
         await Page.GetByLabel("Admin token").FillAsync(token);
-        var response = await Page.RunAndWaitForResponseAsync(
-            () => Page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync(),
-            r => r.Request.Method == "POST" && r.Url.EndsWith("/login", StringComparison.Ordinal));
-        await Page.WaitForLoadStateAsync();
+        var posted = Page.WaitForResponseAsync(r => r.Request.Method == "POST" && r.Url.EndsWith("/login", StringComparison.Ordinal));
+        await Page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+        var response = await posted;
+        // A refusal is the page itself; a sign-in sends the browser on to the first page.
+        if (response.Status == 303)
+            await Page.WaitForURLAsync(url => !url.Contains("/login", StringComparison.Ordinal), new() { WaitUntil = WaitUntilState.Commit });
         await RememberSecretsAsync();
         return response;
     }
