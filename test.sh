@@ -18,6 +18,10 @@ dpkg -s libglx-mesa0 >/dev/null 2>&1 || need+=(libglx-mesa0)
 for lib in libx11-6 libxrandr2 libxinerama1 libxcursor1 libxi6; do
   dpkg -s "$lib" >/dev/null 2>&1 || need+=("$lib")
 done
+# The console's tests drive the distribution's Chromium; the test tool never downloads a browser of its own.
+command -v chromium >/dev/null 2>&1 || need+=(chromium)
+# Text on the console's screenshots needs a font.
+dpkg -s fonts-dejavu-core >/dev/null 2>&1 || need+=(fonts-dejavu-core)
 if [ ${#need[@]} -gt 0 ]; then
   as_root=()
   [ "$(id -u)" -eq 0 ] || as_root=(sudo)

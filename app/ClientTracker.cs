@@ -25,6 +25,9 @@ public sealed class ClientTracker : IAsyncDisposable
     /// <summary>The file of the embedded tracker's admin token, made in its data folder; null for any other tracker.</summary>
     public string? AdminTokenFile => _embedded?.AdminTokenPath;
 
+    /// <summary>The embedded tracker's operator console; null for any other tracker.</summary>
+    public Uri? ConsoleUrl => _embedded?.ConsoleUrl;
+
     /// <summary>The base URL; null when the game plays offline.</summary>
     public string? Url { get; }
 

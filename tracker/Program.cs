@@ -77,6 +77,7 @@ using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
 {
     Console.WriteLine($"tracker: {tracker.BaseUrlText}");
     Console.WriteLine($"certificate authority: {tracker.AuthorityPath}");
+    if (tracker.ConsoleUrl is { } console) Console.WriteLine($"console: {console}");
     Console.WriteLine($"data: {dataDirectory}");
     Console.WriteLine(tracker.AdminTokenPath is { } tokenPath ? $"admin token: in {tokenPath}" : $"admin token: as set in {configPath}");
     await stopping.Task;

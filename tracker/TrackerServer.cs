@@ -13,6 +13,8 @@ using GreenWave.Tracker.Endpoints;
 using GreenWave.Tracker.Faults;
 using GreenWave.Tracker.Files;
 using GreenWave.Tracker.Http;
+using GreenWave.Tracker.OperatorConsole;
+using GreenWave.Tracker.OperatorConsole.Html;
 using GreenWave.Tracker.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -101,6 +103,7 @@ public static class TrackerServer
         TrackerStats Stats() => new(connections.Open, limits.MaxConnections, connections.Refused, writer.Queued, writer.QueueLimit, writer.BusyRefusals);
 
         WebApplication? app = null;
+        bool console = false;
         try
         {
             app = builder.Build();
@@ -108,6 +111,7 @@ public static class TrackerServer
             app.UseMiddleware<ErrorCatcher>();
             TrackerEndpoints.Map(app, pipeline);
             AdminEndpoints.Map(app, options, adminToken, faults, Stats);
+            console = ConsoleEndpoints.Map(app, options, adminToken, writer);
             await app.StartAsync(cancellation);
         }
         catch (Exception e)
@@ -126,7 +130,10 @@ public static class TrackerServer
         string host = endpoint.Address.Equals(IPAddress.Loopback) ? "127.0.0.1" : bound.Host;
         var baseUrl = new Uri($"https://{host}:{bound.Port}{TrackerEndpoints.BasePath}");
         var memory = new MemoryRelease(connections, options.Time);
-        return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, certificates.AuthorityPath, adminTokenPath);
+        return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, certificates.AuthorityPath, adminTokenPath)
+        {
+            ConsoleUrl = console ? new Uri($"https://{host}:{bound.Port}{ConsolePaths.Root}") : null,
+        };
     }
 
     static (LocalAuthority.Files certificates, string adminToken, string? adminTokenPath) PrepareDataFolder(
@@ -186,6 +193,9 @@ public sealed class RunningTracker : IAsyncDisposable
     public FaultSwitches Faults { get; }
     public TrackerStats Stats => _stats();
     internal StorageWriter Writer { get; }
+
+    /// <summary>The operator console's address, such as https://127.0.0.1:41234/tracker/console; null without an admin token.</summary>
+    public Uri? ConsoleUrl { get; init; }
 
     /// <summary>
     /// Asks the admin API what is stored, at the path below "admin/" (such as "players/{id}"), over

@@ -1,4 +1,5 @@
 using GreenWave.Tracker.Configuration;
+using GreenWave.Tracker.Settings;
 using GreenWave.Tracker.Storage;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
@@ -10,7 +11,8 @@ public sealed record AdminProblem(string Problem);
 
 /// <summary>
 /// What every admin answer starts from: the stored rows, read beside the writer, the games the tracker
-/// serves, and its clock, which decides what "today" is for a default range.
+/// serves (with the values it serves them now, edits included), and its clock, which decides what "today"
+/// is for a default range.
 /// </summary>
 sealed class AdminData(Reader reader, IEnumerable<GameConfig> games, TimeProvider time)
 {
@@ -21,7 +23,7 @@ sealed class AdminData(Reader reader, IEnumerable<GameConfig> games, TimeProvide
     /// <summary>An answer about one game; a game the tracker does not serve is not found.</summary>
     public Results<Ok<T>, NotFound<AdminProblem>> ForGame<T>(int gameId, Func<Db, GameConfig, T> read) =>
         _games.TryGetValue(gameId, out var game)
-            ? TypedResults.Ok(reader.Read(db => read(db, game)))
+            ? TypedResults.Ok(reader.Read(db => read(db, CurrentSettings.Of(db, game))))
             : TypedResults.NotFound(NoGame(gameId));
 
     /// <summary>An answer about one game over the days the query's "from" and "to" name.</summary>
@@ -31,7 +33,7 @@ sealed class AdminData(Reader reader, IEnumerable<GameConfig> games, TimeProvide
         if (!_games.TryGetValue(gameId, out var game)) return TypedResults.NotFound(NoGame(gameId));
         var today = DateOnly.FromDateTime(time.GetUtcNow().UtcDateTime);
         if (DateRange.Read(from, to, today, out string? problem) is not { } range) return TypedResults.BadRequest(new AdminProblem(problem!));
-        return TypedResults.Ok(reader.Read(db => read(db, game, range)));
+        return TypedResults.Ok(reader.Read(db => read(db, CurrentSettings.Of(db, game), range)));
     }
 
     static AdminProblem NoGame(int gameId) => new($"the tracker serves no game {gameId}");

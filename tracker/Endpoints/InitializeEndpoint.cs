@@ -1,6 +1,6 @@
-using System.Text.Json;
 using GreenWave.Tracker.Configuration;
 using GreenWave.Tracker.Http;
+using GreenWave.Tracker.Settings;
 using GreenWave.Tracker.Storage;
 
 namespace GreenWave.Tracker.Endpoints;
@@ -25,10 +25,11 @@ static class InitializeEndpoint
             | !request.Text("adjustId", out string adjustId))
             return request.Refusal();
         string? advertiserId = request.Optional("advertiserId");
-        var game = request.Game;
-        var abTest = game.AbTest;
         return Step.Store(db =>
         {
+            // What the console changed wins over the file, from the first start after the change.
+            var game = CurrentSettings.Of(db, request.Game);
+            var abTest = game.AbTest;
             var player = db.Query("SELECT id, ab_test_id, ab_test_group FROM players WHERE game_id = $game AND device_id = $device",
                 r => (id: r.GetInt64(0), abTestId: r.IsDBNull(1) ? (int?)null : r.GetInt32(1), abTestGroup: r.IsDBNull(2) ? 0 : r.GetInt32(2)),
                 ("$game", game.GameId), ("$device", deviceId));
@@ -79,16 +80,9 @@ static class InitializeEndpoint
     {
         var answer = TrackerAnswer.Success().With("playerId", playerId);
         if (abTest is { } assigned) answer.With("abTestId", assigned.id).With("abTestGroup", assigned.group);
-        answer.With("gameSettings", CompactText(game.GameSettings)).With("settings", CompactText(game.Settings)).With("serverTime", serverTimeMs);
+        answer.With("gameSettings", CurrentSettings.Compact(game.GameSettings)).With("settings", CurrentSettings.Compact(game.Settings))
+            .With("serverTime", serverTimeMs);
         if (game.QualitySettings.TryGetValue(deviceModel, out int quality)) answer.With("qualitySetting", quality);
         return answer;
-    }
-
-    static string CompactText(JsonElement? record)
-    {
-        if (record is not { } value) return "{}";
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer)) value.WriteTo(writer);
-        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }

@@ -11,7 +11,7 @@ static class Schema
     internal const long FirstPlayerId = 4_294_967_297;
 
     // Step n takes a file from version n to version n + 1; a step once released never changes.
-    static readonly Action<Db>[] Steps = [CreateTables, KeepRecordsPerPlayer, DailyFiguresStep.Run];
+    static readonly Action<Db>[] Steps = [CreateTables, KeepRecordsPerPlayer, DailyFiguresStep.Run, SettingsTablesStep.Run];
 
     internal static int Version => Steps.Length;
 

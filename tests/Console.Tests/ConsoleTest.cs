@@ -1,0 +1,71 @@
+using Microsoft.Extensions.Logging;
+using Microsoft.Playwright;
+
+namespace Console.Tests;
+
+/// <summary>
+/// A test of the console in a browser of its own (a new context: no cookies from other tests), checked at
+/// its end: no error line in the tracker's log that the test did not announce, and no line that holds the
+/// admin token, a session id or a form token the test saw.
+/// </summary>
+public abstract class ConsoleTest(ConsoleFixture tracker) : IAsyncLifetime
+{
+    readonly List<string> _secrets = [ConsoleFixture.AdminToken];
+    readonly List<string> _expectedErrors = [];
+    int _logFrom;
+
+    protected ConsoleFixture Tracker => tracker;
+    protected IBrowserContext Context { get; private set; } = null!;
+    protected IPage Page { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        _logFrom = tracker.LogLines.Count;
+        Context = await tracker.Browser.NewContextAsync(new BrowserNewContextOptions { ViewportSize = new ViewportSize { Width = 1280, Height = 900 } });
+        Page = await Context.NewPageAsync();
+    }
+
+    /// <summary>Says that the test provokes an error line containing the text; the test fails if none comes.</summary>
+    protected void ExpectError(string text) => _expectedErrors.Add(text);
+
+    /// <summary>Signs in through the form, as a person does, and answers the response to the form's POST.</summary>
+    protected async Task<IResponse> SignInAsync(string token = ConsoleFixture.AdminToken)
+    {
+        await Page.GotoAsync(tracker.ConsoleRoot + "/login");
+        await Page.GetByLabel("Admin token").FillAsync(token);
+        var posted = Page.WaitForResponseAsync(r => r.Request.Method == "POST" && r.Url.EndsWith("/login", StringComparison.Ordinal));
+        await Page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
+        var response = await posted;
+        // A refusal is the page itself; a sign-in sends the browser on to the first page.
+        if (response.Status == 303)
+            await Page.WaitForURLAsync(url => !url.Contains("/login", StringComparison.Ordinal), new() { WaitUntil = WaitUntilState.Commit });
+        await RememberSecretsAsync();
+        return response;
+    }
+
+    /// <summary>The session's cookie, and the form tokens on the page, must never reach the log.</summary>
+    protected async Task RememberSecretsAsync()
+    {
+        _secrets.AddRange((await Context.CookiesAsync()).Select(cookie => cookie.Value).Where(value => value.Length > 0));
+        foreach (var field in await Page.Locator("input[name=csrf]").AllAsync()) _secrets.Add(await field.GetAttributeAsync("value") ?? "");
+    }
+
+    protected async Task GoAsync(string page, string query = "")
+    {
+        var response = await Page.GotoAsync($"{tracker.ConsoleRoot}/{page}{query}");
+        Assert.True(response is { Status: 200 }, $"{page} answered {response?.Status}");
+    }
+
+    public async Task DisposeAsync()
+    {
+        await RememberSecretsAsync();
+        await Context.CloseAsync();
+        var lines = tracker.LogLines.Skip(_logFrom).ToList();
+        var unexpected = lines.Where(l => l.Level >= LogLevel.Error && !_expectedErrors.Any(l.Text.Contains)).Select(l => l.Text).ToList();
+        Assert.True(unexpected.Count == 0, "Unexpected error lines:\n  " + string.Join("\n  ", unexpected));
+        var missing = _expectedErrors.Where(e => !lines.Any(l => l.Level >= LogLevel.Error && l.Text.Contains(e))).ToList();
+        Assert.True(missing.Count == 0, "Expected errors that never came:\n  " + string.Join("\n  ", missing));
+        var leaks = lines.Where(l => _secrets.Where(s => s.Length >= 8).Any(l.Text.Contains)).Select(l => l.Text).ToList();
+        Assert.True(leaks.Count == 0, "Log lines that hold a secret:\n  " + string.Join("\n  ", leaks));
+    }
+}
