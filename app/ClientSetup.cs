@@ -76,7 +76,7 @@ public sealed class ClientSetup : IDisposable
         // Said once the run is under way, so that a run refused before it starts says only why; where the
         // token is, never the token: a log is shared more widely than the admin API may be.
         if (Tracker.ConsoleUrl is { } console) Log.Info($"Tracker console: {console} (sign in with the token in {Tracker.AdminTokenFile})");
-        else if (Tracker.AdminTokenFile is { } tokenFile) Log.Info($"The embedded tracker's admin token is in {tokenFile}.");
+        if (Tracker.AdminTokenFile is { } tokenFile) Log.Info($"The embedded tracker's admin token is in {tokenFile}.");
         ZorFacebookController.Sdk = new DesktopFacebookSdk(_settings.Facebook.ApplicationId);
         ZorGm.SimulatePlatform = _settings.SimulatePlatform;
         if (Tracker.Url is { } url) ZorGm.ZorGmTrackerUrl = url;
