@@ -1,4 +1,8 @@
 using System.Diagnostics;
+using System.Net;
+using System.Net.Security;
+using System.Security.Cryptography.X509Certificates;
+using System.Text.RegularExpressions;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text.Json;
@@ -75,11 +79,40 @@ public static class TrackerAggregatesBenchmark
             var player = await TimeAsync(client, $"{tracker.BaseUrlText}/admin/games/{GameId}/devices/device-7");
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"{"one player",-18} with its records: median {Stats.Percentile(player.times, 50):0.0} ms, max {player.times[^1]:0.0} ms"));
+            await TimePagesAsync(tracker, lastSixty);
         }
         finally
         {
             SqliteConnection.ClearAllPools();
             Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    /// <summary>The operator console's pages, as a signed-in browser asks for them: the answer drawn as HTML with its plots.</summary>
+    static async Task TimePagesAsync(RunningTracker tracker, string lastSixty)
+    {
+        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(tracker.AuthorityPath)));
+        using var browser = new HttpClient(new SocketsHttpHandler
+        {
+            CookieContainer = new CookieContainer(),
+            AllowAutoRedirect = true,
+            SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy },
+        });
+        string console = tracker.ConsoleUrl!.ToString().TrimEnd('/');
+        string form = await browser.GetStringAsync(console + "/login");
+        string formToken = Regex.Match(form, "name=\"csrf\" value=\"([^\"]+)\"").Groups[1].Value;
+        using var signedIn = await browser.PostAsync(console + "/login",
+            new FormUrlEncodedContent([new("csrf", formToken), new("token", AdminToken)]));
+        if (!signedIn.IsSuccessStatusCode || signedIn.RequestMessage?.RequestUri?.AbsolutePath.EndsWith("/login", StringComparison.Ordinal) == true)
+            throw new InvalidOperationException($"the console's sign-in failed: {(int)signedIn.StatusCode}");
+        Console.WriteLine("console pages, signed in, each asked the same way; milliseconds to the last byte of the page");
+        foreach (string page in new[] { "players", "sessions", "funnel", "quality", "impressions", "versions", "delivery" })
+        {
+            var lastThirty = await TimeAsync(browser, $"{console}/{page}?game={GameId}");
+            var all = await TimeAsync(browser, $"{console}/{page}?game={GameId}&{lastSixty}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"{page,-18} last 30 days: median {Stats.Percentile(lastThirty.times, 50),6:0.0} ms, max {lastThirty.times[^1],6:0.0} ms ({lastThirty.bytes / 1024.0,5:0.0} KiB);   all 60 days: median {Stats.Percentile(all.times, 50),6:0.0} ms, max {all.times[^1],6:0.0} ms"));
         }
     }
 
