@@ -240,8 +240,6 @@ public class ZorGmSessionReporting : IDisposable
                 return;
             }
             StopIntervalRoutine();
-            // This upload's answer decides when the next one goes, so a retry still waiting would only collide with it.
-            if (CoroutineController.IsCoroutineRunning(_retrySessionDataKey)) CoroutineController.StopCoroutine(_retrySessionDataKey);
 
             var container = ReadSentSessionData(out string uploadText);
             string raw = RawImpressionData;
@@ -312,7 +310,11 @@ public class ZorGmSessionReporting : IDisposable
             }
             // The tracker is answering, so the search for a refused record goes on at once.
             if (records.Count > 0 && verdict != ZorGmVerdict.RetryLater && (_refused.IsSearching || culprits.Count > 0))
-                CoroutineController.DoAfterFixedUpdate(() => ReportSession(0, false), _retrySessionDataKey);
+            {
+                // A retry already waiting sends what is left; otherwise the next one goes at once.
+                if (!CoroutineController.IsCoroutineRunning(_retrySessionDataKey))
+                    CoroutineController.DoAfterFixedUpdate(() => ReportSession(0, false), _retrySessionDataKey);
+            }
             else if (verdict != ZorGmVerdict.Accepted)
                 CoroutineController.DoAfterGivenTime(_retryInterval, () => ReportSession(duration, false), _retrySessionDataKey, false, true);
             _isSessionDataUpdateInProgress = false;

@@ -42,8 +42,8 @@ public sealed class SessionDeliveryTests : IDisposable
         Away(10);
         Play(45);
         Log.Expect("ReportSessionForNewMarketing FAILED!\nresponseCode: 500");
-        // A focus loss in the outage comes while a retry's upload is out; its seconds wait for the next report.
-        Log.Expect("Task Is Already Running!");
+        // The pause in the outage uploads at once and fails while the retry of the earlier failure waits.
+        Log.Expect("Coroutine ALREADY exists! Key: RetrySessionData");
         _tracker.Faults(new FaultSettings { ErrorShare = 1 });
         Play(30);
         session.Reporting.SaveAdWatched(AdFormat.RewardedVideo);
