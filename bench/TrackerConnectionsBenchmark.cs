@@ -282,19 +282,7 @@ public static class TrackerConnectionsBenchmark
         return (long)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["playerId"]!;
     }
 
-    static HttpClient Client(string authorityPath)
-    {
-        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(authorityPath)));
-        var handler = new SocketsHttpHandler
-        {
-            MaxConnectionsPerServer = 1,
-            SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy },
-        };
-        var client = new HttpClient(handler);
-        client.DefaultRequestHeaders.ExpectContinue = false;
-        return client;
-    }
+    static HttpClient Client(string authorityPath) => TrackerBenchmark.Client(authorityPath);
 
     // The runtime raises the soft limit to the hard one as it starts, so the hard limit is what counts.
     static long OpenFileLimit()
