@@ -16,6 +16,7 @@ namespace Engine.Raylib;
 public sealed class RaylibHost : IDisposable
 {
     readonly RaylibInput _input = new();
+    readonly RaylibAudio? _audio;
     readonly VirtualClock? _virtualClock;
     readonly double _frameDelta;
     int _appliedFrameRate = int.MinValue, _appliedVSync = int.MinValue;
@@ -52,6 +53,9 @@ public sealed class RaylibHost : IDisposable
 
         Renderer = new RaylibRenderer(options.FontPath);
         Runtime.Renderer = Renderer;
+        var mixer = new Mixer { Volume = options.SoundVolume };
+        _audio = RaylibAudio.Open(mixer);
+        if (_audio is not null) Runtime.Mixer = mixer;
         ReportWindowSize();
     }
 
@@ -190,6 +194,7 @@ public sealed class RaylibHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         Runtime.Shutdown();
+        _audio?.Dispose();
         Renderer.Dispose();
         Runtime.Dispose();
         if (_windowOpen) RL.CloseWindow();

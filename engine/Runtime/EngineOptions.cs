@@ -73,6 +73,9 @@ public sealed record EngineOptions
     /// </summary>
     public string? TrustedAuthorityFile { get; init; }
 
+    /// <summary>For hosts that play sound: the loudness of everything, 0 to 1.</summary>
+    public float SoundVolume { get; init; } = 1f;
+
     /// <summary>For hosts with a window: the TrueType font file; null for the one shipped with the backend.</summary>
     public string? FontPath { get; init; }
 }

@@ -94,6 +94,9 @@ public sealed class EngineRuntime : IDisposable
     /// </summary>
     public bool WebAnswersReady => WebRequests.AllTransfersEnded;
 
+    /// <summary>Where the run's sounds go; null plays none (a headless run, a machine without a sound device).</summary>
+    public IMixer? Mixer { get; set; }
+
     /// <summary>Draws the frame; none in headless runs.</summary>
     public IFrameRenderer? Renderer { get; set; }
 
