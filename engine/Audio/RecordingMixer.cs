@@ -6,8 +6,8 @@ namespace Engine;
 /// </summary>
 public sealed class RecordingMixer(Mixer? inner = null) : IMixer
 {
-    /// <summary>One sound started: its clip, the run's game seconds then, and whether it loops.</summary>
-    public readonly record struct Played(string Clip, double At, bool Loop, VoiceHandle Voice);
+    /// <summary>One sound started: its clip, the run's game seconds then, whether it loops, and the pitch it began at.</summary>
+    public readonly record struct Played(string Clip, double At, bool Loop, float Pitch, VoiceHandle Voice);
 
     readonly List<Played> _played = new();
     readonly Dictionary<VoiceHandle, float> _pitches = new();
@@ -45,7 +45,7 @@ public sealed class RecordingMixer(Mixer? inner = null) : IMixer
     {
         var voice = inner?.Play(clip, volume, pan, pitch, loop) ?? new VoiceHandle(_nextSlot++, _played.Count + 1);
         double at = EngineRuntime.HasCurrent ? EngineRuntime.Current.Time.TimeSinceStart : 0;
-        _played.Add(new Played(clip.Name, at, loop, voice));
+        _played.Add(new Played(clip.Name, at, loop, pitch, voice));
         _pitches[voice] = pitch;
         return voice;
     }

@@ -1,0 +1,68 @@
+using Engine;
+
+namespace TestSupport;
+
+/// <summary>Measurements of rendered sound, as a person checking a recording would make them.</summary>
+public static class Signal
+{
+    /// <summary>Renders <paramref name="seconds"/> of the mixer, in the buffers a sound device would ask for.</summary>
+    public static float[] Render(Mixer mixer, double seconds, int bufferFrames = 1024)
+    {
+        int frames = (int)Math.Round(seconds * AudioFormat.SampleRate);
+        var output = new float[frames * AudioFormat.Channels];
+        for (int at = 0; at < frames; at += bufferFrames)
+            mixer.Render(output.AsSpan(at * 2, Math.Min(bufferFrames, frames - at) * 2));
+        return output;
+    }
+
+    /// <summary>One channel of interleaved stereo.</summary>
+    public static float[] Channel(float[] stereo, int channel)
+    {
+        var one = new float[stereo.Length / 2];
+        for (int i = 0; i < one.Length; i++) one[i] = stereo[2 * i + channel];
+        return one;
+    }
+
+    /// <summary>The frequency of a tone, from how often it crosses zero going up.</summary>
+    public static double ZeroCrossingFrequency(float[] mono)
+    {
+        int first = -1, last = -1, crossings = 0;
+        for (int i = 1; i < mono.Length; i++)
+        {
+            if (mono[i - 1] >= 0f || mono[i] < 0f) continue;
+            if (first < 0) first = i;
+            else crossings++;
+            last = i;
+        }
+        return crossings == 0 ? 0 : crossings * (double)AudioFormat.SampleRate / (last - first);
+    }
+
+    /// <summary>Root-mean-square level of both channels of interleaved stereo, from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
+    public static double Rms(float[] stereo, double from, double to)
+    {
+        int start = Math.Max(0, (int)(from * AudioFormat.SampleRate) * 2);
+        int end = Math.Min(stereo.Length, (int)(to * AudioFormat.SampleRate) * 2);
+        if (end <= start) return 0;
+        double sum = 0;
+        for (int i = start; i < end; i++) sum += stereo[i] * (double)stereo[i];
+        return Math.Sqrt(sum / (end - start));
+    }
+
+    public static double Decibels(double level) => level <= 0 ? double.NegativeInfinity : 20 * Math.Log10(level);
+
+    public static float Peak(ReadOnlySpan<float> samples)
+    {
+        float peak = 0f;
+        foreach (float s in samples) peak = Math.Max(peak, Math.Abs(s));
+        return peak;
+    }
+
+    /// <summary>A looping tone of exactly <paramref name="periods"/> periods of <paramref name="frequency"/> (which must divide the rate evenly).</summary>
+    public static SoundClip Tone(double frequency, int periods = 100, float level = 0.5f)
+    {
+        int period = (int)(AudioFormat.SampleRate / frequency);
+        var samples = new float[period * periods];
+        for (int i = 0; i < samples.Length; i++) samples[i] = level * MathF.Sin(2 * MathF.PI * (i % period) / period);
+        return new SoundClip($"tone {frequency}", samples);
+    }
+}
