@@ -91,6 +91,7 @@ public class CarManager : Component
 
     public void SelectionOccur(bool pil)
     {
+        GameEvents.Raise(GameEvent.Gate);
         ImagesParent.SetActive(true);
         if (pil) PilSelectionImage.SetActive(true);
         else BidonSelectionImage.SetActive(true);
@@ -99,12 +100,14 @@ public class CarManager : Component
 
     public void IncreaseBar()
     {
+        GameEvents.Raise(GameEvent.PickUp);
         CurrentBarRatio += 0.25f;
         FillImage.FillAmount = CurrentBarRatio;
         GameObject effect;
         if (CurrentBarRatio > 0.98f)
         {
             CurrentBarRatio = 0f;
+            GameEvents.Raise(GameEvent.Upgrade);
             CarDetectorFront.instance.defaultSpeed += 2f;
             ImagesParent.SetActive(false);
             StartMatChanger();
@@ -130,11 +133,13 @@ public class CarManager : Component
     public void WrongObjectTaken()
     {
         Log.Info("WrongObject");
+        GameEvents.Raise(GameEvent.WrongPickUp);
         DecreaseBar();
     }
 
     public void CrashedOtherCar(BotAIcarSetter _icar)
     {
+        GameEvents.Raise(GameEvent.Crash);
         GameManager.instance.PlayerLose();
         _carMove._moveEnum = MoveEnum.Exit;
         _icar.Crashed(Transform);

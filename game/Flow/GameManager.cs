@@ -41,6 +41,7 @@ public class GameManager : Component
     public void PlayerWon()
     {
         if (PlayerLoseAlready) return;
+        GameEvents.Raise(GameEvent.Win);
         ZorGm.PlayerProgress?.StopProgress(1);
         CountDownManager.instance.CountDownText.GameObject.SetActive(false);
         PlayerWonAlready = true;
@@ -55,6 +56,7 @@ public class GameManager : Component
     public void PlayerLose()
     {
         if (PlayerWonAlready) return;
+        GameEvents.Raise(GameEvent.Loss);
         ZorGm.PlayerProgress?.StopProgress(0);
         _carMove._moveEnum = MoveEnum.Idle;
         PlayerLoseAlready = true;

@@ -45,6 +45,9 @@ public static class LevelBuilder
         var cursor = LevelScene.Object("Cursor").AddComponent<CursorSet>();
         cursor.CUrsor = Textures.Pointer;
         cursor.CursorPlace = Textures.PointerHotSpot;
+
+        var sound = LevelScene.Object("Sound Cues").AddComponent<SoundCues>();
+        (sound._carMove, sound._carManager) = (level.CarMove, level.CarManager);
     }
 
     static void Wire(LevelScene level)

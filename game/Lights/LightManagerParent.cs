@@ -39,6 +39,7 @@ public class LightManagerParent : Component
     public void PlayerPassedAtGreen()
     {
         Log.Info("PlayerPassedAtGreen");
+        GameEvents.Raise(GameEvent.GreenPass);
         StartNextLight();
         SuccessfulGreenPassTexts.instance.OpenText();
     }
