@@ -27,6 +27,13 @@ public sealed class AppSettings
     public JsonObject Host { get; init; } = new();
     public EmbeddedTrackerSettings EmbeddedTracker { get; init; } = new();
     public FacebookSettings Facebook { get; init; } = new();
+    public SoundSettings Sound { get; init; } = new();
+
+    /// <summary>How loud the game plays in the window: everything it sounds, from 0 (silent) to 1 (full).</summary>
+    public sealed class SoundSettings
+    {
+        public float Volume { get; init; } = 0.8f;
+    }
 
     /// <summary>The Facebook application the desktop stand-in for the SDK reports as; it sends nothing anywhere.</summary>
     public sealed class FacebookSettings
@@ -103,6 +110,8 @@ public sealed class AppSettings
             string given = settings.Host["_gameId"] is { } node ? $", not {node.ToJsonString()}" : "";
             throw new InvalidDataException($"{Path.GetFileName(path)}: host._gameId must be a whole number from 1 to {int.MaxValue}{given}.");
         }
+        if (settings.Sound.Volume is not (>= 0f and <= 1f))
+            throw new InvalidDataException($"{Path.GetFileName(path)}: sound.volume must be a number from 0 to 1, not {settings.Sound.Volume.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
         return settings;
     }
 

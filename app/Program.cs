@@ -59,6 +59,6 @@ public static class Program
         using var logs = Logs.Install(options);
         using var client = ClientSetup.Start(options, settings);
         var scenes = client.WithHost(GameScenes.Build(levels));
-        return options.Headless ? HeadlessRun.Play(options, scenes, client) : WindowRun.Play(options, scenes, client);
+        return options.Headless ? HeadlessRun.Play(options, scenes, client) : WindowRun.Play(options, scenes, client, settings.Sound);
     }
 }

@@ -11,7 +11,8 @@ namespace Engine.Raylib;
 /// draws it), and the window shows it. The loop ends when the window is closed or the application
 /// quits; the run then ends as a phone ends an app (see <see cref="End"/>) and the engine gets its quit
 /// notification. The window is the screen and keeps the size the player gives it: a requested
-/// resolution only sets the size the renderer draws the scene at.
+/// resolution only sets the size the renderer draws the scene at. Where there is a sound device the run's
+/// sounds go to a mixer that plays on it; where there is none the run has no mixer and plays silently.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {

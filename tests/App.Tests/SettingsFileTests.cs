@@ -30,6 +30,14 @@ public sealed class ProgramWithOwnSettings : IDisposable
         File.WriteAllText(SettingsFile, settings.ToJsonString());
     }
 
+    /// <summary>Writes the shipped settings with the sound's volume given as this JSON text.</summary>
+    public void WithVolume(string json)
+    {
+        var settings = JsonNode.Parse(Shipped)!;
+        settings["sound"]!["volume"] = JsonNode.Parse(json);
+        File.WriteAllText(SettingsFile, settings.ToJsonString());
+    }
+
     public void Dispose() => Directory.Delete(_root, recursive: true);
 }
 
@@ -52,6 +60,22 @@ public sealed class SettingsFileTests(ProgramWithOwnSettings program) : IClassFi
         Assert.Equal(1, code);
         string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal($"The game's settings cannot be read: greenwave.settings.json: host._gameId must be a whole number from 1 to 2147483647, not {gameId}.", line);
+        Assert.Equal("", output);
+    }
+
+    [Theory]
+    [InlineData("1.5", "1.5")]
+    [InlineData("-0.1", "-0.1")]
+    [InlineData("1e39", "Infinity")]
+    public void A_volume_outside_0_to_1_is_refused_in_one_line(string volume, string read)
+    {
+        program.WithVolume(volume);
+
+        var (code, output, errors) = GameProcess.RunProgram(program.Program, "--headless", "--offline", "--seconds", "1", "--data-dir", program.DataFolder);
+
+        Assert.Equal(1, code);
+        string line = Assert.Single(errors.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal($"The game's settings cannot be read: greenwave.settings.json: sound.volume must be a number from 0 to 1, not {read}.", line);
         Assert.Equal("", output);
     }
 
