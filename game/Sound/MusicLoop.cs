@@ -145,7 +145,7 @@ static class MusicLoop
                 bool last = i == rhythm.Length - 1;
                 bool strong = beat % 2 == 0;
                 current = ending && last ? Nearest(current, triad[0] % 12)
-                    : strong ? NearestChordTone(current, triad, random)
+                    : strong ? NearestChordTone(current, triad, random, avoidRoot: ending)
                     : Step(current, random);
                 notes.Add((bar * BarSeconds + beat * Beat, current, rhythm[i]));
                 beat += rhythm[i];
@@ -155,12 +155,15 @@ static class MusicLoop
             Instruments.Lead(buffer, at, Frequency(note), 0.13f, beats * Beat * 0.85, 0.1f, wrap: true);
     }
 
-    static int NearestChordTone(int from, int[] triad, Random random)
+    /// <summary>A chord tone near the last note; before a phrase's final root, one of the others, so the ending arrives.</summary>
+    static int NearestChordTone(int from, int[] triad, Random random, bool avoidRoot)
     {
         int best = from, second = from, bestDistance = int.MaxValue, secondDistance = int.MaxValue;
         for (int note = 69; note <= 86; note++)
         {
-            if (!SamePitchClass(note, triad)) continue;
+            // A tune that moves on the strong beats sings; one that stays put there drones.
+            if (note == from || !SamePitchClass(note, triad)) continue;
+            if (avoidRoot && (note - triad[0]) % 12 == 0) continue;
             int distance = Math.Abs(note - from);
             if (distance < bestDistance) (second, secondDistance, best, bestDistance) = (best, bestDistance, note, distance);
             else if (distance < secondDistance) (second, secondDistance) = (note, distance);
