@@ -21,6 +21,7 @@ public class SoundCues : Component
     VoiceHandle _engine;
     float _speed;
     bool _decided;
+    bool _crashed;
     GameEvent _lastMoment;
     int _lastMomentFrame = -1;
     float _duckedUntil = -1f;
@@ -59,7 +60,21 @@ public class SoundCues : Component
         _bank = bank;
         if (Audio.IsPlaying(_music.Value)) Audio.SetVolume(_music.Value, MusicVolume);
         else _music.Value = Audio.Play(_bank.Music, MusicVolume, loop: true);
-        _engine = Audio.Play(_bank.Engine, EngineVolume(0f), pitch: EnginePitch(0f), loop: true);
+        _engine = Audio.Play(_bank.Engine, EngineVolume(_speed), pitch: EnginePitch(_speed), loop: true);
+    }
+
+    // Hidden (or ending), the game falls silent, as a phone's does; shown again, its music and engine go on.
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (_bank == null) return;
+        if (paused)
+        {
+            Audio.Stop(_music.Value, 0.2f);
+            Audio.Stop(_engine, 0.2f);
+            return;
+        }
+        _music.Value = Audio.Play(_bank.Music, _duckedUntil >= 0f ? MusicDucked : MusicVolume, loop: true);
+        if (!_crashed) _engine = Audio.Play(_bank.Engine, EngineVolume(_speed), pitch: EnginePitch(_speed), loop: true);
     }
 
     protected override void OnDestroy()
@@ -87,6 +102,7 @@ public class SoundCues : Component
                 Audio.Play(_bank.PickUp, CueVolume, pitch: PickUpPitch(step));
                 return;
             case GameEvent.Crash:
+                _crashed = true;
                 Audio.Stop(_engine, 0.3f);
                 break;
             case GameEvent.Win:

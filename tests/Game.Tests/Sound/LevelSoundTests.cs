@@ -133,6 +133,25 @@ public class LevelSoundTests
     }
 
     [Fact]
+    public void A_hidden_window_falls_silent_and_its_music_and_engine_come_back_when_it_is_shown()
+    {
+        var (host, sound) = Start(Level);
+        using var _ = host;
+        host.Run(1);
+        var before = sound.Sounds.ToList();
+
+        host.Runtime.ReportPause(true);
+        host.Step();
+        Assert.All(before, s => Assert.True(sound.WasStopped(s.Voice), $"{s.Clip} plays on while hidden"));
+
+        host.Runtime.ReportPause(false);
+        host.Step();
+        var after = sound.Sounds.Skip(before.Count).ToList();
+        Assert.Equal(["engine", "music"], after.Select(s => s.Clip).Order());
+        Assert.All(after, s => Assert.True(s.Loop && sound.IsPlaying(s.Voice)));
+    }
+
+    [Fact]
     public void M_mutes_everything_and_M_again_brings_it_back()
     {
         var (host, sound) = Start(Level);
