@@ -7,9 +7,9 @@ using Engine;
 /// </summary>
 public class SoundCues : Component
 {
-    public const float MusicVolume = 0.45f;
+    public const float MusicVolume = 0.55f;
     const float MusicDucked = 0.15f;
-    const float CueVolume = 0.9f;
+    const float CueVolume = 1f;
 
     // The music belongs to the run, not the level: a new level finds it playing and leaves it be.
     static readonly RunLocal<VoiceHandle> _music = new();
