@@ -45,7 +45,7 @@ public class SoundCues : Component
         if (_bank == null) return;
         // Eased, as a motor's revs follow the throttle, so a brake or a boost is heard as a sweep.
         float target = _carMove != null && _carMove._moveEnum == MoveEnum.Moving ? _carMove.SpeedCar : 0f;
-        _speed += (target - _speed) * System.MathF.Min(1f, Time.UnscaledDeltaTime * 5f);
+        _speed += (target - _speed) * MathF.Min(1f, Time.UnscaledDeltaTime * 5f);
         Audio.SetPitch(_engine, EnginePitch(_speed));
         Audio.SetVolume(_engine, EngineVolume(_speed));
         if (_duckedUntil >= 0f && Time.RealTimeSinceStart >= _duckedUntil)
@@ -53,14 +53,6 @@ public class SoundCues : Component
             _duckedUntil = -1f;
             Audio.SetVolume(_music.Value, MusicVolume);
         }
-    }
-
-    void Begin(SoundBank bank)
-    {
-        _bank = bank;
-        if (Audio.IsPlaying(_music.Value)) Audio.SetVolume(_music.Value, MusicVolume);
-        else _music.Value = Audio.Play(_bank.Music, MusicVolume, loop: true);
-        _engine = Audio.Play(_bank.Engine, EngineVolume(_speed), pitch: EnginePitch(_speed), loop: true);
     }
 
     // Hidden (or ending), the game falls silent, as a phone's does; shown again, its music and engine go on.
@@ -84,9 +76,17 @@ public class SoundCues : Component
     }
 
     /// <summary>The engine's playback rate at a speed: an idle murmur at a standstill, about an octave up at the fastest upgrade.</summary>
-    public static float EnginePitch(float speed) => System.Math.Clamp(0.7f + 0.12f * speed, 0.6f, 2.2f);
+    public static float EnginePitch(float speed) => Math.Clamp(0.7f + 0.12f * speed, 0.6f, 2.2f);
 
-    static float EngineVolume(float speed) => System.Math.Clamp(0.12f + 0.015f * speed, 0.12f, 0.26f);
+    static float EngineVolume(float speed) => Math.Clamp(0.12f + 0.015f * speed, 0.12f, 0.26f);
+
+    void Begin(SoundBank bank)
+    {
+        _bank = bank;
+        if (Audio.IsPlaying(_music.Value)) Audio.SetVolume(_music.Value, MusicVolume);
+        else _music.Value = Audio.Play(_bank.Music, MusicVolume, loop: true);
+        _engine = Audio.Play(_bank.Engine, EngineVolume(_speed), pitch: EnginePitch(_speed), loop: true);
+    }
 
     void OnGameEvent(GameEvent moment)
     {
@@ -98,7 +98,7 @@ public class SoundCues : Component
         {
             case GameEvent.PickUp:
                 // Each pick-up towards the next upgrade rings a step higher: C, D, E, then G as the bar fills.
-                int step = _carManager != null ? (int)System.MathF.Round(_carManager.CurrentBarRatio * 4f) : 0;
+                int step = _carManager != null ? (int)MathF.Round(_carManager.CurrentBarRatio * 4f) : 0;
                 Audio.Play(_bank.PickUp, CueVolume, pitch: PickUpPitch(step));
                 return;
             case GameEvent.Crash:
@@ -119,5 +119,5 @@ public class SoundCues : Component
 
     static readonly int[] PickUpSteps = [0, 2, 4, 7];
 
-    static float PickUpPitch(int step) => System.MathF.Pow(2f, PickUpSteps[System.Math.Clamp(step, 0, 3)] / 12f);
+    static float PickUpPitch(int step) => MathF.Pow(2f, PickUpSteps[Math.Clamp(step, 0, 3)] / 12f);
 }
