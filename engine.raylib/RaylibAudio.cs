@@ -18,12 +18,14 @@ public sealed unsafe class RaylibAudio : IDisposable
     const int BufferFrames = 1024;
 
     static volatile Mixer? _feeding;
+    static long _framesFed;
 
     AudioStream _stream;
     bool _disposed;
 
     RaylibAudio(Mixer mixer)
     {
+        Interlocked.Exchange(ref _framesFed, 0);
         RL.SetAudioStreamBufferSizeDefault(BufferFrames);
         _stream = RL.LoadAudioStream(AudioFormat.SampleRate, 32, AudioFormat.Channels);
         _feeding = mixer;
@@ -58,6 +60,7 @@ public sealed unsafe class RaylibAudio : IDisposable
     static void Feed(void* buffer, uint frames)
     {
         var output = new Span<float>(buffer, (int)frames * AudioFormat.Channels);
+        Interlocked.Add(ref _framesFed, frames);
         try
         {
             if (_feeding is { } mixer) mixer.Render(output);
@@ -78,5 +81,8 @@ public sealed unsafe class RaylibAudio : IDisposable
         _feeding = null;
         RL.UnloadAudioStream(_stream);
         RL.CloseAudioDevice();
+        // How much the device took from the mixer: a device that took nothing played nothing, whatever the game asked.
+        double seconds = Interlocked.Read(ref _framesFed) / (double)AudioFormat.SampleRate;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"The sound device played {seconds:0.0} s."));
     }
 }
