@@ -11,8 +11,8 @@ namespace Engine.Raylib;
 /// draws it), and the window shows it. The loop ends when the window is closed or the application
 /// quits; the run then ends as a phone ends an app (see <see cref="End"/>) and the engine gets its quit
 /// notification. The window is the screen and keeps the size the player gives it: a requested
-/// resolution only sets the size the renderer draws the scene at. Where there is a sound device the run's
-/// sounds go to a mixer that plays on it; where there is none the run has no mixer and plays silently.
+/// resolution only sets the size the renderer draws the scene at. With a sound volume in its options and a
+/// sound device, the run's sounds go to a mixer that plays on it; without either the run has no mixer.
 /// </summary>
 public sealed class RaylibHost : IDisposable
 {
@@ -54,9 +54,12 @@ public sealed class RaylibHost : IDisposable
 
         Renderer = new RaylibRenderer(options.FontPath);
         Runtime.Renderer = Renderer;
-        var mixer = new Mixer { Volume = options.SoundVolume };
-        _audio = RaylibAudio.Open(mixer);
-        if (_audio is not null) Runtime.Mixer = mixer;
+        if (options.SoundVolume is { } volume)
+        {
+            var mixer = new Mixer { Volume = volume };
+            _audio = RaylibAudio.Open(mixer);
+            if (_audio is not null) Runtime.Mixer = mixer;
+        }
         ReportWindowSize();
     }
 

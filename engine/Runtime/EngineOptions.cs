@@ -73,8 +73,11 @@ public sealed record EngineOptions
     /// </summary>
     public string? TrustedAuthorityFile { get; init; }
 
-    /// <summary>For hosts that play sound: the loudness of everything, 0 to 1.</summary>
-    public float SoundVolume { get; init; } = 1f;
+    /// <summary>
+    /// For hosts that play sound: the loudness of everything, 0 to 1. Null opens no sound device, so a test's
+    /// window stays silent on a developer's machine.
+    /// </summary>
+    public float? SoundVolume { get; init; }
 
     /// <summary>For hosts with a window: the TrueType font file; null for the one shipped with the backend.</summary>
     public string? FontPath { get; init; }

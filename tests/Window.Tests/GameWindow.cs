@@ -9,7 +9,8 @@ public static class GameWindow
 {
     public const int Width = 1280, Height = 720;
 
-    public static RaylibHost Open(int level)
+    /// <summary>The window, silent unless a sound volume is given.</summary>
+    public static RaylibHost Open(int level, float? soundVolume = null)
     {
         Log.SetSinks();
         CursorSet.handle = null;
@@ -21,6 +22,7 @@ public static class GameWindow
             ScreenWidth = Width,
             ScreenHeight = Height,
             FixedFrameDelta = 1.0 / 60.0,
+            SoundVolume = soundVolume,
         });
         host.LoadScene(level);
         host.Renderer.CaptureFrames = true;

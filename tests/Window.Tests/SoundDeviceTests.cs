@@ -18,7 +18,7 @@ public sealed class SoundDeviceTests(DisplayFixture display)
         Skip.If(SoundDeviceProbe.Problem() is null, "This machine has a sound device.");
         using var log = Log.Capture();
 
-        using var host = GameWindow.Open(0);
+        using var host = GameWindow.Open(0, soundVolume: 1f);
         for (int i = 0; i < 60; i++) host.Step();
 
         Assert.Null(host.Runtime.Mixer);
