@@ -47,6 +47,7 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
         _windowOpen = true;
+        MouseButtonEdges.Install();
         // Escape is a game key here, not a way out; the window's close button ends the loop.
         RL.SetExitKey(KeyboardKey.Null);
 
@@ -193,7 +194,11 @@ public sealed class RaylibHost : IDisposable
         Runtime.Shutdown();
         Renderer.Dispose();
         Runtime.Dispose();
-        if (_windowOpen) RL.CloseWindow();
+        if (_windowOpen)
+        {
+            MouseButtonEdges.Uninstall();
+            RL.CloseWindow();
+        }
         _windowOpen = false;
     }
 }
