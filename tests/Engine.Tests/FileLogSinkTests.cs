@@ -118,7 +118,7 @@ public sealed class FileLogSinkTests : IDisposable
         {
             foreach (var line in lines.Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 sink.Write(line[0] switch { 'w' or 'd' => LogSeverity.Warning, 'e' => LogSeverity.Error, _ => LogSeverity.Information },
-                    (line[0] == 'd' ? "[DEBUG] " : "") + line[2..]);
+                    string.Concat(line[0] == 'd' ? "[DEBUG] " : "", line.AsSpan(2)));
         }
 
         Assert.Equal(written, string.Join("|", WithoutStamps(File.ReadAllLines(Current))));

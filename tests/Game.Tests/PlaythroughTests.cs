@@ -64,7 +64,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void Two_levels_played_side_by_side_on_two_threads_each_keep_their_own_level_flow()
+    public async Task Two_levels_played_side_by_side_on_two_threads_each_keep_their_own_level_flow()
     {
         var levels = LevelFixture.Shipped();
         using var bothBuilt = new Barrier(2);
@@ -82,7 +82,7 @@ public class PlaythroughTests
 
         var driven = Task.Factory.StartNew(() => Play(autopilot: true), TaskCreationOptions.LongRunning);
         var idle = Task.Factory.StartNew(() => Play(autopilot: false), TaskCreationOptions.LongRunning);
-        var outcomes = Task.WhenAll(driven, idle).GetAwaiter().GetResult();
+        var outcomes = await Task.WhenAll(driven, idle);
 
         Assert.Equal((true, false, true), outcomes[0]);
         Assert.Equal((false, true, true), outcomes[1]);
