@@ -1,8 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using GreenWave.Tracker;
-using GreenWave.Tracker.Configuration;
 
 namespace App.Tests;
 
@@ -79,26 +77,11 @@ public sealed class EndSignalTests : IDisposable
         double registering = (GameProcess.LineTime(log, Registered) - GameProcess.LineTime(log, "Sending INITIALIZATION request")).TotalSeconds;
         string player = Regex.Match(log, Registered + @"(\d+)").Groups[1].Value;
 
-        var summary = await DeliveredTo(Path.Combine(game, "tracker"), $"players/{player}/playing-time");
+        var summary = await EmbeddedTrackerData.QueryAsync(Path.Combine(game, "tracker"), $"players/{player}/playing-time");
         var stored = summary["records"]!.AsArray();
         Assert.NotEmpty(stored);
         Assert.All(stored, r => Assert.True((bool)r!["confirmed"]!, $"{r["key"]} is not confirmed"));
         // The clock starts once the client has registered, which took no more simulated seconds than wall ones.
         Assert.InRange((long)summary["sessionDataSeconds"]!, played - registering - 1, played + 0.5);
-    }
-
-    /// <summary>What the embedded tracker of a finished run holds, read by starting it again on its folder.</summary>
-    static async Task<System.Text.Json.Nodes.JsonNode> DeliveredTo(string folder, string adminPath)
-    {
-        string secret = File.ReadAllText(Path.Combine(folder, "game-secret")).Trim();
-        string token = File.ReadAllText(Path.Combine(folder, "admin-token")).Trim();
-        await using var tracker = await TrackerServer.StartAsync(new TrackerOptions
-        {
-            Config = new TrackerConfig { Games = [AppSettings.Load().TrackerGame(secret)] },
-            DataDirectory = folder,
-            Url = "https://127.0.0.1:0",
-            Logging = _ => { },
-        });
-        return tracker.QueryAdmin(adminPath, token);
     }
 }
