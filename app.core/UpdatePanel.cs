@@ -8,15 +8,24 @@ namespace App;
 /// <summary>
 /// Tells the player when the tracker requires a newer version: an "Update required" panel over the
 /// level, whose button opens the game's store page. It hangs from the client's host, so it survives
-/// scene loads with it and stays on top of every level's interface.
+/// scene loads with it and stays on top of every level's interface. The panel is modal: while it is up
+/// the level stands still (game time stops, so the lights, the car and the traffic wait), and when
+/// nothing on the machine opens web pages the button says so, where the player looks.
 /// </summary>
 public sealed class UpdatePanel : Component
 {
     const int AboveTheLevel = 100;
 
+    public const string NoOpenerLabel = "NO BROWSER";
+    public const string NoOpenerReason = "Nothing here opens web pages.";
+
     GameObject? _panel;
 
     public UiButton? Button { get; private set; }
+
+    public UiText? ButtonLabel { get; private set; }
+
+    public UiText? Reason { get; private set; }
 
     public bool IsShown => _panel is { ActiveSelf: true };
 
@@ -24,13 +33,32 @@ public sealed class UpdatePanel : Component
     {
         _panel = Build(Transform);
         Button = _panel.GetComponentInChildren<UiButton>(includeInactive: true);
-        Button!.OnClick = ZorGm.OpenStorePage;
+        ButtonLabel = Button!.GetComponentInChildren<UiText>(includeInactive: true);
+        Reason = _panel.GetComponentsInChildren<UiText>(includeInactive: true).First(t => t.Name == "Reason");
+        Button.OnClick = OpenStorePage;
         ZorGmControllerBase.UpdateRequired += Show;
+    }
+
+    // A level that loads while the panel is up starts its time again; the panel stops it at once.
+    protected override void Update()
+    {
+        if (IsShown) Time.TimeScale = 0f;
     }
 
     protected override void OnDestroy() => ZorGmControllerBase.UpdateRequired -= Show;
 
-    void Show() => _panel!.SetActive(true);
+    void Show()
+    {
+        _panel!.SetActive(true);
+        Time.TimeScale = 0f;
+    }
+
+    void OpenStorePage()
+    {
+        if (Application.OpenUrl(ZorGm.StorePageUrl)) return;
+        ButtonLabel!.Text = NoOpenerLabel;
+        Reason!.Text = NoOpenerReason;
+    }
 
     static GameObject Build(Transform parent)
     {

@@ -14,7 +14,7 @@ public sealed class CommandLine
           --seconds N         play N seconds, then exit (simulated seconds when headless)
           --level N           start at level N of the scene list (default 0, the first level)
           --autoplay          let the autopilot play, by dragging the pointer as a player would
-          --verbose           headless: also show information lines on the console (the log file has them always)
+          --verbose           also show information and debug lines on the console (the log file has them always)
           --screenshot FILE   in the window: play --seconds (default 3), write the last frame to FILE, exit;
                               FILE ends in .png for PNG or .jpg (.jpeg) for JPEG
           --data-dir DIR      keep the application's files (log, key-value store) in DIR

@@ -22,7 +22,7 @@ public static class HeadlessRun
     const double DefaultSeconds = 240;
     const double MostSettlingSeconds = 10;
 
-    public static int Play(CommandLine options, SceneList scenes, ClientSetup client)
+    public static int Play(CommandLine options, SceneList scenes, ClientSetup client, EndSignals signals)
     {
         using var host = new HeadlessHost(scenes, storePath: options.StorePath, dataFolder: options.DataDir,
             configure: o => client.Apply(AppOptions.Named(o)));
@@ -33,7 +33,7 @@ public static class HeadlessRun
         var autopilot = options.Autoplay ? Autopilots.Start(host.Input) : null;
         double end = host.Clock.Now + (options.Seconds ?? DefaultSeconds);
         var pace = new Pace(host);
-        while (!Outcome.Decided(GameManager.instance) && host.Clock.Now < end && !host.Runtime.App.QuitRequested)
+        while (!Outcome.Decided(GameManager.instance) && host.Clock.Now < end && !host.Runtime.App.QuitRequested && !signals.EndRequested())
             pace.Step(inRealTime: host.Runtime.WebRequestsInFlight > 0);
         double simulated = host.Clock.Now - simulatedStart;
         string outcome = Outcome.Of(GameManager.instance);

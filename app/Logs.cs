@@ -3,8 +3,9 @@ using Engine;
 namespace App;
 
 /// <summary>
-/// Where the log goes: every line to a file in the application's data folder, and to the console, where a
-/// headless run keeps to warnings and errors (unless asked) so that its result line stands out. A file that
+/// Where the log goes: every line to a file in the application's data folder, and to the console, which
+/// keeps to warnings and errors (unless asked), so that a headless run's result line stands out and a
+/// window's console is not a line per frame. A file that
 /// cannot be written, at start or later (a full disk), leaves a warning on the console and console-only
 /// logging; a file that another instance writes is left to it, and this one writes a file of its own.
 /// </summary>
@@ -30,11 +31,7 @@ public sealed class Logs : IDisposable
 
     public static Logs Install(CommandLine options)
     {
-        var console = new ConsoleLogSink
-        {
-            MinimumSeverity = options.Headless && !options.Verbose ? LogSeverity.Warning : LogSeverity.Information,
-            HideDebugWarnings = options.Headless && !options.Verbose,
-        };
+        var console = ConsoleFor(options);
         string folder = options.DataDir ?? DataFolders.ForApplication(AppOptions.Identifier);
         var file = OpenFile(folder, out int instance);
         Log.SetSinks(file is null ? [console] : [console, file]);
@@ -45,6 +42,14 @@ public sealed class Logs : IDisposable
         }
         return new Logs(console, file);
     }
+
+    /// <summary>The console's sink: warnings and errors only, in a window as headless, unless <c>--verbose</c> asks for every line.</summary>
+    public static ConsoleLogSink ConsoleFor(CommandLine options, TextWriter? writer = null) => new()
+    {
+        Writer = writer,
+        MinimumSeverity = options.Verbose ? LogSeverity.Information : LogSeverity.Warning,
+        HideDebugWarnings = !options.Verbose,
+    };
 
     static FileLogSink? OpenFile(string folder, out int instance)
     {

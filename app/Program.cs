@@ -19,6 +19,8 @@ public static class Program
             return 0;
         }
 
+        // Taken from the start, so a signal while the run is prepared still ends it the clean way.
+        using var signals = new EndSignals();
         List<LevelData> levels;
         try
         {
@@ -59,6 +61,6 @@ public static class Program
         using var logs = Logs.Install(options);
         using var client = ClientSetup.Start(options, settings);
         var scenes = client.WithHost(GameScenes.Build(levels));
-        return options.Headless ? HeadlessRun.Play(options, scenes, client) : WindowRun.Play(options, scenes, client, settings.Sound);
+        return options.Headless ? HeadlessRun.Play(options, scenes, client, signals) : WindowRun.Play(options, scenes, client, settings.Sound, signals);
     }
 }

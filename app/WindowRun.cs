@@ -8,7 +8,7 @@ public static class WindowRun
 {
     const double DefaultScreenshotSeconds = 3;
 
-    public static int Play(CommandLine options, SceneList scenes, ClientSetup client, AppSettings.SoundSettings sound)
+    public static int Play(CommandLine options, SceneList scenes, ClientSetup client, AppSettings.SoundSettings sound, EndSignals signals)
     {
         // Known before playing, so that a screenshot that cannot be written costs no run and no stack trace.
         if (options.ScreenshotPath is { } shot)
@@ -45,7 +45,7 @@ public static class WindowRun
                 Autopilots.Start(pointer);
             }
             double? seconds = options.Seconds ?? (options.ScreenshotPath is null ? null : DefaultScreenshotSeconds);
-            return host.Run(seconds, options.ScreenshotPath, finished: () => ClientSetup.Settled(host.Runtime));
+            return host.Run(seconds, options.ScreenshotPath, finished: () => ClientSetup.Settled(host.Runtime), stop: signals.EndRequested);
         }
     }
 }

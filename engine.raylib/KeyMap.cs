@@ -10,7 +10,12 @@ public static class KeyMap
     /// <summary>Every engine key but <see cref="KeyCode.None"/>, in enum order.</summary>
     public static readonly KeyCode[] Keys = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToArray();
 
+    static readonly Dictionary<KeyboardKey, KeyCode> ByRaylib = Keys.ToDictionary(ToRaylib);
+
     public static KeyboardKey ToRaylib(KeyCode key) => (int)key >= 0 && (int)key < ByCode.Length ? ByCode[(int)key] : KeyboardKey.Null;
+
+    /// <summary>The engine key behind a raylib key; <see cref="KeyCode.None"/> for one the engine does not report.</summary>
+    public static KeyCode FromRaylib(KeyboardKey key) => ByRaylib.GetValueOrDefault(key, KeyCode.None);
 
     static KeyboardKey[] Build()
     {

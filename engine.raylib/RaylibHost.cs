@@ -49,6 +49,7 @@ public sealed class RaylibHost : IDisposable
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
         _windowOpen = true;
+        MouseButtonEdges.Install();
         // Escape is a game key here, not a way out; the window's close button ends the loop.
         RL.SetExitKey(KeyboardKey.Null);
 
@@ -111,14 +112,15 @@ public sealed class RaylibHost : IDisposable
     /// Plays until the window closes or the application quits, or for <paramref name="seconds"/> of real
     /// time (of virtual time with a fixed frame delta), then writes the last frame to
     /// <paramref name="screenshotPath"/> if given and ends the run (<see cref="End"/>), giving the
-    /// application until <paramref name="finished"/> holds to finish what it has out.
+    /// application until <paramref name="finished"/> holds to finish what it has out. The run also ends,
+    /// the same way, once <paramref name="stop"/> holds, as when something outside asks the program to end.
     /// </summary>
-    public int Run(double? seconds = null, string? screenshotPath = null, Func<bool>? finished = null)
+    public int Run(double? seconds = null, string? screenshotPath = null, Func<bool>? finished = null, Func<bool>? stop = null)
     {
         var time = Runtime.Time;
         if (screenshotPath is not null) Renderer.CaptureFrames = true;
         bool drew = false;
-        while ((seconds is null || time.RealTimeSinceStart < seconds.Value - 1e-9) && Step()) drew = true;
+        while ((seconds is null || time.RealTimeSinceStart < seconds.Value - 1e-9) && stop?.Invoke() != true && Step()) drew = true;
         // A zero-length run still shows one frame, so that a screenshot has something to show.
         if (!drew && IsRunning) Step();
         int exit = 0;
@@ -201,7 +203,11 @@ public sealed class RaylibHost : IDisposable
         _audio?.Dispose();
         Renderer.Dispose();
         Runtime.Dispose();
-        if (_windowOpen) RL.CloseWindow();
+        if (_windowOpen)
+        {
+            MouseButtonEdges.Uninstall();
+            RL.CloseWindow();
+        }
         _windowOpen = false;
     }
 }

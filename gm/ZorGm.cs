@@ -158,12 +158,18 @@ public partial class ZorGm
     public static void DoAfterInitialized(Action action) => DoAfterInitialized((_, _) => action());
 
     /// <summary>Opens the game's page in the platform's app store.</summary>
-    public static void OpenStorePage()
+    public static void OpenStorePage() => Application.OpenUrl(StorePageUrl);
+
+    /// <summary>The address of the game's page in the platform's app store, for a game that shows it.</summary>
+    public static string StorePageUrl
     {
-        // The id comes from the tracker, so it is escaped rather than trusted to be a plain number.
-        string id = Uri.EscapeDataString(GameSettings?.AppStoreId ?? "");
-        Application.OpenUrl(PublishedPlatform == RuntimePlatform.Android
-            ? "https://play.google.com/store/apps/details?id=" + id
-            : "https://apps.apple.com/app/id" + id);
+        get
+        {
+            // The id comes from the tracker, so it is escaped rather than trusted to be a plain number.
+            string id = Uri.EscapeDataString(GameSettings?.AppStoreId ?? "");
+            return PublishedPlatform == RuntimePlatform.Android
+                ? "https://play.google.com/store/apps/details?id=" + id
+                : "https://apps.apple.com/app/id" + id;
+        }
     }
 }

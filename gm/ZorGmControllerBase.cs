@@ -18,7 +18,7 @@ namespace ZorbitGames;
 /// </summary>
 public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBase>
 {
-    [SerializeField, Tooltip("Zorbit GM GameId")] int _gameId;
+    [SerializeField, Tooltip("Zorbit GM GameId")] int _gameId = 0;
     [SerializeField, Tooltip("Zorbit GM Secret Key")] string _secretKey = "";
     [SerializeField, Tooltip("Zorbit GM Game Settings")] GameSettings _gameSettings = new();
 

@@ -8,12 +8,15 @@ public sealed class ConsoleLogSink : ILogSink
 {
     static readonly object Gate = new();
 
+    /// <summary>Where the lines go instead of standard error, such as a test's writer.</summary>
+    public TextWriter? Writer { get; init; }
+
     /// <summary>Lines below this severity are left to the other sinks.</summary>
     public LogSeverity MinimumSeverity { get; init; } = LogSeverity.Information;
 
     /// <summary>
     /// Leaves to the other sinks the warnings that only carry a component's debug output (they begin
-    /// with "[DEBUG] "), so a console that shows real warnings is not buried under them.
+    /// with "[DEBUG] ", <see cref="LogTags"/>), so a console that shows real warnings is not buried under them.
     /// </summary>
     public bool HideDebugWarnings { get; init; }
 
@@ -24,12 +27,12 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogSeverity severity, ReadOnlySpan<char> line)
     {
         if (severity < MinimumSeverity) return;
-        if (HideDebugWarnings && severity == LogSeverity.Warning && line.StartsWith("[DEBUG] ")) return;
+        if (HideDebugWarnings && LogTags.IsDebug(severity, line)) return;
         lock (Gate)
         {
             bool written = _repeats.Take(severity, line);
             WriteNote();
-            if (written) WriteOut(severity, line);
+            if (written) WriteOut(LogTags.Of(severity, line, out var text), text);
         }
     }
 
@@ -45,21 +48,14 @@ public sealed class ConsoleLogSink : ILogSink
 
     void WriteNote()
     {
-        var note = _repeats.TakeNote(out var severity);
-        if (!note.IsEmpty) WriteOut(severity, note);
+        var note = _repeats.TakeNote(out _, out string tag);
+        if (!note.IsEmpty) WriteOut(tag, note);
     }
 
-    static void WriteOut(LogSeverity severity, ReadOnlySpan<char> line)
+    void WriteOut(string tag, ReadOnlySpan<char> line)
     {
-        var error = Console.Error;
-        error.Write(Marker(severity));
+        var error = Writer ?? Console.Error;
+        error.Write(tag);
         error.WriteLine(line);
     }
-
-    internal static string Marker(LogSeverity severity) => severity switch
-    {
-        LogSeverity.Warning => "[warning] ",
-        LogSeverity.Error => "[error] ",
-        _ => "[info] ",
-    };
 }

@@ -75,23 +75,22 @@ public sealed class FileLogSink : ILogSink, IDisposable
             if (_writer is null) return;
             bool written = _repeats.Take(severity, line);
             WriteNoteLocked();
-            if (written) WriteLocked(severity, line);
+            if (written) WriteLocked(severity, LogTags.Of(severity, line, out var text), text);
         }
     }
 
     void WriteNoteLocked()
     {
-        var note = _repeats.TakeNote(out var severity);
-        if (!note.IsEmpty) WriteLocked(severity, note);
+        var note = _repeats.TakeNote(out var severity, out string tag);
+        if (!note.IsEmpty) WriteLocked(severity, tag, note);
     }
 
-    void WriteLocked(LogSeverity severity, ReadOnlySpan<char> line)
+    void WriteLocked(LogSeverity severity, string marker, ReadOnlySpan<char> line)
     {
         var writer = _writer;
         if (writer is null) return;
         Span<char> stamp = stackalloc char[32];
         DateTime.Now.TryFormat(stamp, out int stampLength, "yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
-        string marker = ConsoleLogSink.Marker(severity);
         try
         {
             writer.Write(stamp[..stampLength]);

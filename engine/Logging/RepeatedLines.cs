@@ -27,6 +27,7 @@ sealed class RepeatedLines
     readonly char[] _note = new char[64];
     int _noteLength;
     LogSeverity _noteSeverity;
+    string _noteTag = "";
 
     /// <summary>Takes the next line: true when it is to be written, false when it repeats the last one and is only counted.</summary>
     public bool Take(LogSeverity severity, ReadOnlySpan<char> line)
@@ -51,18 +52,20 @@ sealed class RepeatedLines
         {
             _note.AsSpan().TryWrite(CultureInfo.InvariantCulture, $"last message repeated {_held} {(_held == 1 ? "time" : "times")}", out _noteLength);
             _noteSeverity = _lastSeverity;
+            _noteTag = LogTags.Of(_lastSeverity, _last.AsSpan(0, _lastLength), out _);
         }
         _held = 0;
         _lastLength = -1;
     }
 
     /// <summary>
-    /// The note that has become due, at the severity of the line it counts, once; empty when none is. A sink
-    /// writes it before the line it was given, if that one is to be written.
+    /// The note that has become due, at the severity and with the tag of the line it counts, once; empty when
+    /// none is. A sink writes it before the line it was given, if that one is to be written.
     /// </summary>
-    public ReadOnlySpan<char> TakeNote(out LogSeverity severity)
+    public ReadOnlySpan<char> TakeNote(out LogSeverity severity, out string tag)
     {
         severity = _noteSeverity;
+        tag = _noteTag;
         var note = _note.AsSpan(0, _noteLength);
         _noteLength = 0;
         return note;

@@ -24,7 +24,8 @@ public static class Application
         set => Current.VSyncCount = value;
     }
 
-    public static void OpenUrl(string url) => Current.UrlOpener.Open(url);
+    /// <summary>Hands the address to the platform's opener; false when none could take it.</summary>
+    public static bool OpenUrl(string url) => Current.UrlOpener.Open(url);
 
     /// <summary>Asks the application to end after the current frame.</summary>
     public static void Quit() => Current.Quit();

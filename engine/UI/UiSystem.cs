@@ -80,18 +80,23 @@ public sealed class UiSystem(EngineRuntime runtime) : IEngineSystem
         var input = Runtime.Input;
         if (_pressed is not null && !_pressed.IsActiveAndEnabled) Cancel();
 
-        if (input.PointerPressed)
+        // In order, so a tap whose press and release came within one frame still clicks.
+        var edges = input.PointerEdges;
+        for (int i = 0; i < edges.Count; i++)
         {
-            Cancel();
-            _pressed = ButtonAt(input.PointerPosition);
-            if (_pressed is not null) _pressed.IsPressed = true;
-        }
-        else if (input.PointerReleased && _pressed is not null)
-        {
-            var button = _pressed;
-            Cancel();
-            // The release must land on the same button, and that button must still be the one on top there.
-            if (ReferenceEquals(ButtonAt(input.PointerPosition), button)) Click(button);
+            if (edges[i])
+            {
+                Cancel();
+                _pressed = ButtonAt(input.PointerPosition);
+                if (_pressed is not null) _pressed.IsPressed = true;
+            }
+            else if (_pressed is not null)
+            {
+                var button = _pressed;
+                Cancel();
+                // The release must land on the same button, and that button must still be the one on top there.
+                if (ReferenceEquals(ButtonAt(input.PointerPosition), button)) Click(button);
+            }
         }
     }
 

@@ -15,7 +15,8 @@ public class Autopilot : Component
     static readonly float[] Lanes = [-0.47f, 0f, 0.47f];
 
     const float LookAhead = 3.2f;
-    const float MaxDragPixelsPerFrame = 100f;
+    /// <summary>How fast the finger drags at most, in pixels per real second, whatever the frame rate.</summary>
+    const float MaxDragPixelsPerSecond = 6000f;
 
     /// <summary>How much better another lane must look before the autopilot leaves the one it chose.</summary>
     const float Stickiness = 12f;
@@ -148,7 +149,13 @@ public class Autopilot : Component
             if (x + 0.25f < low || x - 0.25f > high) continue;
             float ahead = (float)(t.Follower.Percent - here) * length;
             float closing = speed - t.Follower.Speed;
-            float reachAhead = CarLength + MathF.Max(0f, closing) * slide + 0.1f;
+            // In the lane the car leaves, only closing in on a car ahead can touch it, and only until it is
+            // clear of that lane, about half the slide: pulling out from behind a car it queues behind is
+            // safe at whatever distance the queue settled, which the frame rate moves by a few hundredths.
+            bool leaving = MathF.Abs(x - from) < 0.25f;
+            float reachAhead = leaving
+                ? CarLength + MathF.Max(0f, closing) * slide * 0.5f
+                : CarLength + MathF.Max(0f, closing) * slide + 0.1f;
             float reachBehind = CarLength + MathF.Max(0f, -closing) * slide + 0.1f;
             if (ahead > -reachBehind && ahead < reachAhead) return false;
         }
@@ -261,7 +268,8 @@ public class Autopilot : Component
         float delta = targetValue - _car.value;
         if (MathF.Abs(delta) < 0.05f || _car.sensivityGround <= 0f) return;
         float pixels = delta / (_car.sensivityGround * 30f) * _car.ScreenWidthRatio;
-        pixels = System.Math.Clamp(pixels, -MaxDragPixelsPerFrame, MaxDragPixelsPerFrame);
+        float most = MaxDragPixelsPerSecond * Time.UnscaledDeltaTime;
+        pixels = System.Math.Clamp(pixels, -most, most);
         var position = Pointer.PointerPosition + new Vector2(pixels, 0f);
         if (position.X < width * 0.05f || position.X > width * 0.95f)
         {

@@ -2,15 +2,16 @@ using System.Numerics;
 using Engine;
 
 /// <summary>
-/// The debug cursor: a custom pointer image that C toggles, and the digit keys 1 to 8, which load the first
-/// eight scenes. One instance serves the whole application.
+/// The debug cursor: a custom pointer image that C toggles, and the digit keys, which load the first
+/// scenes: 1 to 9 and then 0, in the keyboard row's order, one key for each scene there is (so at most
+/// ten), and the keys beyond the last scene do nothing. One instance serves the whole application.
 /// </summary>
 public class CursorSet : Component
 {
-    static readonly KeyCode[] SceneKeys =
+    static readonly KeyCode[] DigitRow =
     [
-        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4,
-        KeyCode.Alpha5, KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8,
+        KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.Alpha4, KeyCode.Alpha5,
+        KeyCode.Alpha6, KeyCode.Alpha7, KeyCode.Alpha8, KeyCode.Alpha9, KeyCode.Alpha0,
     ];
 
     public Texture2D CUrsor;
@@ -48,7 +49,8 @@ public class CursorSet : Component
                 CursorEnabled = true;
             }
         }
-        for (int i = 0; i < SceneKeys.Length; i++)
-            if (Input.GetKeyDown(SceneKeys[i])) SceneManager.LoadScene(i);
+        int keys = System.Math.Min(SceneManager.SceneCount, DigitRow.Length);
+        for (int i = 0; i < keys; i++)
+            if (Input.GetKeyDown(DigitRow[i])) SceneManager.LoadScene(i);
     }
 }

@@ -28,7 +28,7 @@ public sealed class ClientHostTests : IDisposable
 
     HeadlessHost Run() => Run<ZorGmController>();
 
-    HeadlessHost Run<THost>(ILogSink? listener = null) where THost : ZorGmControllerBase, new()
+    HeadlessHost Run<THost>(ILogSink? listener = null, SceneList? scenes = null, IUrlOpener? opener = null) where THost : ZorGmControllerBase, new()
     {
         var settings = new AppSettings
         {
@@ -36,8 +36,8 @@ public sealed class ClientHostTests : IDisposable
             Facebook = new AppSettings.FacebookSettings { ApplicationId = "test-app" },
         };
         var client = ClientSetup.With(settings, ClientTracker.External(_tracker.BaseUrl, _tracker.AuthorityPath, Secret));
-        var host = new HeadlessHost(client.WithHost<THost>(new SceneList().Add("level", () => { })), storePath: Path.Combine(_data, "store.db"),
-            frameDelta: 0.1f, dataFolder: _data, configure: o => client.Apply(AppOptions.Named(o)));
+        var host = new HeadlessHost(client.WithHost<THost>(scenes ?? new SceneList().Add("level", () => { })), storePath: Path.Combine(_data, "store.db"),
+            frameDelta: 0.1f, dataFolder: _data, configure: o => client.Apply(AppOptions.Named(o)) with { UrlOpener = opener ?? o.UrlOpener });
         client.Prepare();
         Device.Services.Reachability = new ScriptedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
         if (listener is not null) Log.AddSink(listener);
@@ -75,6 +75,48 @@ public sealed class ClientHostTests : IDisposable
         host.Step();
         Assert.StartsWith($"client: Initialized · player {ZorGm.PlayerId} · ready · quality ", status.Text);
         Assert.Contains(host.Runtime.Overlay.Commands, c => c.Text == "Zorbit Debug");
+    }
+
+    [Fact]
+    public void The_update_panel_holds_the_level_still_underneath()
+    {
+        Log.Expect("Min Client Version requirement does NOT satisfied!");
+        // The level starts before the client has registered, and this tracker's game does not track progress.
+        Log.Expect("ZorGm is NOT Initialized yet!");
+        Log.Expect("Player Progress is disabled in GM. Please enable it.");
+        using var host = Run<ZorGmController>(scenes: GameScenes.Build(GameScenes.LoadLevels()));
+        var panel = EngineObject.FindFirstObjectByType<UpdatePanel>()!;
+        var car = EngineObject.FindFirstObjectByType<CarMove>()!;
+        StepUntil(host, () => panel.IsShown);
+        // The intro flight hands the car over, and the level plays on, until the panel comes.
+        var light = EngineObject.FindObjectsByType<LightManager>().First(l => l._lightEnum == LightManager.LightEnum.Counting);
+        var traffic = EngineObject.FindObjectsByType<BotAIcarSetter>().Select(b => b._splineFollower).ToArray();
+        (float timer, double car, double[] traffic) Now() => (light.Timer, car.GetComponent<SplineFollower>()!.Percent, traffic.Select(f => f.Percent).ToArray());
+        var shown = Now();
+
+        for (int frame = 0; frame < 100; frame++) host.Step();
+
+        var later = Now();
+        Assert.Equal(shown.timer, later.timer);
+        Assert.Equal(shown.car, later.car);
+        Assert.Equal(shown.traffic, later.traffic);
+        Assert.NotEmpty(shown.traffic);
+    }
+
+    [Fact]
+    public void Without_a_program_that_opens_web_pages_the_update_button_says_so()
+    {
+        Log.Expect("Min Client Version requirement does NOT satisfied!");
+        Log.Expect("Could not open 'https://play.google.com/store/apps/details?id=com.zorbit.greenwave': ");
+        using var host = Run<ZorGmController>(opener: new SystemUrlOpener("greenwave-no-such-opener"));
+        var panel = EngineObject.FindFirstObjectByType<UpdatePanel>()!;
+        StepUntil(host, () => panel.IsShown);
+        Assert.Equal("UPDATE", panel.ButtonLabel!.Text);
+
+        panel.Button!.OnClick!();
+
+        Assert.Equal(UpdatePanel.NoOpenerLabel, panel.ButtonLabel.Text);
+        Assert.Equal(UpdatePanel.NoOpenerReason, panel.Reason!.Text);
     }
 
     [Fact]

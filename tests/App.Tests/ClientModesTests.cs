@@ -1,3 +1,4 @@
+using System.Runtime.Versioning;
 using System.Text.RegularExpressions;
 using GreenWave.Tracker;
 
@@ -34,6 +35,8 @@ public sealed class ClientModesTests : IDisposable
     }
 
     [Fact]
+    // File modes are what it checks, and only Unix has them.
+    [SupportedOSPlatform("linux")]
     public void The_embedded_tracker_keeps_its_data_and_admin_token_to_the_player_and_the_log_says_where_the_token_is()
     {
         var (code, _, _) = GameProcess.Run("--headless", "--level", "0", "--seconds", "1", "--data-dir", _data);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.Versioning;
 
 namespace App.Tests;
 
@@ -6,6 +7,8 @@ namespace App.Tests;
 /// The program beside a levels folder of the user's making: whatever it holds, the start ends at once
 /// with one line that says what is wrong, and a code that is not zero.
 /// </summary>
+// Locked folders and pipes as Linux makes them, and its setpriv to drop root.
+[SupportedOSPlatform("linux")]
 public sealed class LevelFolderTests : IDisposable
 {
     readonly string _root = Directory.CreateTempSubdirectory("greenwave-app-").FullName;
@@ -50,7 +53,7 @@ public sealed class LevelFolderTests : IDisposable
     [InlineData("a locked levels folder", "A level cannot be played: the levels folder '", "' cannot be read: ")]
     [InlineData("a file named levels", "A level cannot be played: the levels folder '", "' cannot be read: it is not a folder")]
     [InlineData("a pipe among the levels", "A level cannot be played: x.json: is not a regular file", "")]
-    public void A_levels_folder_that_cannot_be_read_ends_the_start_with_one_line(string folder, string start, string contains)
+    public async Task A_levels_folder_that_cannot_be_read_ends_the_start_with_one_line(string folder, string start, string contains)
     {
         string app = CopyOfProgram();
         string levels = Path.Combine(app, "levels");
@@ -81,9 +84,9 @@ public sealed class LevelFolderTests : IDisposable
         Assert.True(ended, "the start waits on the levels folder");
 
         Assert.Equal(1, process.ExitCode);
-        string line = Assert.Single(errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        string line = Assert.Single((await errors).Split('\n', StringSplitOptions.RemoveEmptyEntries));
         Assert.StartsWith(start, line);
         Assert.Contains(contains, line);
-        Assert.Equal("", output.Result);
+        Assert.Equal("", await output);
     }
 }

@@ -91,7 +91,7 @@ public sealed class LogFileTests : IDisposable
         foreach (var line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
             string rest = stamped && line.Length > 24 && char.IsAsciiDigit(line[0]) && line[23] == ' ' ? line[24..] : line;
-            if (rest.StartsWith("[info] ") || rest.StartsWith("[warning] ") || rest.StartsWith("[error] ")) entries.Add(rest);
+            if (rest.StartsWith("[info] ") || rest.StartsWith("[debug] ") || rest.StartsWith("[warning] ") || rest.StartsWith("[error] ")) entries.Add(rest);
             else if (entries.Count > 0) entries[^1] += "\n" + line;
         }
         return entries;

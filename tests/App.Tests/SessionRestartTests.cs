@@ -100,7 +100,7 @@ public sealed class SessionRestartTests : IDisposable
     }
 
     [Fact]
-    public void A_run_that_ends_with_a_session_retry_due_waits_for_it_before_it_exits()
+    public async Task A_run_that_ends_with_a_session_retry_due_waits_for_it_before_it_exits()
     {
         using var run = GameProcess.Start(_tracker.Environment, Args(35));
         var output = run.StandardOutput.ReadToEndAsync();
@@ -112,7 +112,7 @@ public sealed class SessionRestartTests : IDisposable
         WaitFor(run, "UpdateSessionDataSuccess successful");
         run.WaitForExit();
 
-        Assert.StartsWith("outcome: playing", output.Result);
+        Assert.StartsWith("outcome: playing", await output);
         // The interval's record, which waited for the retry, and the one of the run's last seconds.
         var records = PlayingTime(player)["records"]!.AsArray();
         Assert.Equal(2, records.Count);

@@ -99,10 +99,13 @@ public sealed class FileLogSinkTests : IDisposable
     }
 
     /// <summary>
-    /// Lines given as "i:text", "w:text" or "e:text" (information, warning, error), separated by spaces; what
-    /// the file holds once the sink is disposed, without the timestamps, separated by "|".
+    /// Lines given as "i:text", "w:text", "e:text" or "d:text" (information, warning, error, and a component's
+    /// debug line: a warning marked "[DEBUG] "), separated by spaces; what the file holds once the sink is
+    /// disposed, without the timestamps, separated by "|".
     /// </summary>
     [Theory]
+    // A debug line is tagged as one, its count too, and a warning of the same text is another line.
+    [InlineData("d:A d:A w:A", "[debug] A|[debug] last message repeated 1 time|[warning] A")]
     [InlineData("i:A i:A i:A i:B", "[info] A|[info] last message repeated 2 times|[info] B")]
     [InlineData("i:A i:A i:B i:B", "[info] A|[info] last message repeated 1 time|[info] B|[info] last message repeated 1 time")]
     [InlineData("w:A w:A e:A e:A", "[warning] A|[warning] last message repeated 1 time|[error] A|[error] last message repeated 1 time")]
@@ -114,7 +117,8 @@ public sealed class FileLogSinkTests : IDisposable
         using (var sink = new FileLogSink(Current, Previous))
         {
             foreach (var line in lines.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-                sink.Write(line[0] switch { 'w' => LogSeverity.Warning, 'e' => LogSeverity.Error, _ => LogSeverity.Information }, line[2..]);
+                sink.Write(line[0] switch { 'w' or 'd' => LogSeverity.Warning, 'e' => LogSeverity.Error, _ => LogSeverity.Information },
+                    string.Concat(line[0] == 'd' ? "[DEBUG] " : "", line.AsSpan(2)));
         }
 
         Assert.Equal(written, string.Join("|", WithoutStamps(File.ReadAllLines(Current))));

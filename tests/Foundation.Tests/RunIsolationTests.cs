@@ -78,7 +78,7 @@ public sealed class RunIsolationTests
     }
 
     [Fact]
-    public void Runs_side_by_side_on_two_threads_keep_to_themselves()
+    public async Task Runs_side_by_side_on_two_threads_keep_to_themselves()
     {
         using var barrier = new Barrier(2);
         void Meet()
@@ -95,7 +95,7 @@ public sealed class RunIsolationTests
 
         var a = Task.Factory.StartNew(() => Run(0, "a", ReachableViaLocalAreaNetwork, 3), TaskCreationOptions.LongRunning);
         var b = Task.Factory.StartNew(() => Run(1, "b", NotReachable, 5), TaskCreationOptions.LongRunning);
-        var seen = Task.WhenAll(a, b).GetAwaiter().GetResult();
+        var seen = await Task.WhenAll(a, b);
 
         Assert.Equal((SeenByA, SeenByB), (seen[0], seen[1]));
         Assert.All(errors, Assert.Empty);

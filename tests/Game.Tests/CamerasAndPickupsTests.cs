@@ -157,4 +157,33 @@ public class CamerasAndPickupsTests
         Assert.Single(EngineObject.FindObjectsByType<CursorSet>());
         Assert.Equal(2, host.World.Roots.Count(r => r.Name == "cursor"));
     }
+
+    /// <summary>The digit row from 1 to 9 and then 0 loads the first ten scenes; a key past the last scene does nothing, silently.</summary>
+    [Theory]
+    [InlineData(5, KeyCode.Alpha5, 4)]
+    [InlineData(5, KeyCode.Alpha6, 0)]
+    [InlineData(5, KeyCode.Alpha8, 0)]
+    [InlineData(5, KeyCode.Alpha0, 0)]
+    [InlineData(20, KeyCode.Alpha9, 8)]
+    [InlineData(20, KeyCode.Alpha0, 9)]
+    [InlineData(10, KeyCode.Alpha0, 9)]
+    [InlineData(9, KeyCode.Alpha0, 0)]
+    public void A_digit_key_loads_the_scene_it_stands_for_or_nothing(int scenes, KeyCode key, int loaded)
+    {
+        CursorSet.handle = null;
+        int builds = 0;
+        using var host = Fixture.Host(() =>
+        {
+            builds++;
+            new GameObject("cursor").AddComponent<CursorSet>();
+        }, sceneCount: scenes);
+        host.Step();
+
+        host.Input.Press(key);
+        host.Step();
+        host.Step();
+
+        Assert.Equal(loaded, SceneManager.ActiveSceneIndex);
+        Assert.Equal(loaded == 0 ? 1 : 2, builds);
+    }
 }

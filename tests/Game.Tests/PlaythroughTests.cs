@@ -24,6 +24,34 @@ public class PlaythroughTests
         Assert.True(GameManager.instance.PlayerWonAlready, $"{levels[index].File} was not won");
     }
 
+    /// <summary>Each shipped level at a window's frame rates: steady at either end of 20 to 144 fps, and varying between them.</summary>
+    public static TheoryData<int, double, double> LevelsAtFrameRates()
+    {
+        var data = new TheoryData<int, double, double>();
+        for (int i = 0; i < LevelFixture.Shipped().Count; i++)
+        {
+            data.Add(i, 20, 20);
+            data.Add(i, 144, 144);
+            data.Add(i, 20, 144);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(LevelsAtFrameRates))]
+    public void The_autopilot_wins_every_shipped_level_at_the_frame_rates_of_a_window(int index, double lowest, double highest)
+    {
+        var levels = LevelFixture.Shipped();
+        using var host = LevelFixture.Host(levels, index);
+        var autopilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+        autopilot.Pointer = host.Input;
+        var random = new Random(index);
+        double end = host.Clock.Now + 240;
+        while (!GameManager.instance.PlayerWonAlready && !GameManager.instance.PlayerLoseAlready && host.Clock.Now < end)
+            host.Step((float)(1 / (lowest + random.NextDouble() * (highest - lowest))));
+        Assert.True(GameManager.instance.PlayerWonAlready, $"{levels[index].File} was not won at {lowest} to {highest} frames per second");
+    }
+
     [Theory]
     [MemberData(nameof(LevelIndexes))]
     public void An_idle_player_loses_every_shipped_level(int index)
@@ -36,7 +64,7 @@ public class PlaythroughTests
     }
 
     [Fact]
-    public void Two_levels_played_side_by_side_on_two_threads_each_keep_their_own_level_flow()
+    public async Task Two_levels_played_side_by_side_on_two_threads_each_keep_their_own_level_flow()
     {
         var levels = LevelFixture.Shipped();
         using var bothBuilt = new Barrier(2);
@@ -54,7 +82,7 @@ public class PlaythroughTests
 
         var driven = Task.Factory.StartNew(() => Play(autopilot: true), TaskCreationOptions.LongRunning);
         var idle = Task.Factory.StartNew(() => Play(autopilot: false), TaskCreationOptions.LongRunning);
-        var outcomes = Task.WhenAll(driven, idle).GetAwaiter().GetResult();
+        var outcomes = await Task.WhenAll(driven, idle);
 
         Assert.Equal((true, false, true), outcomes[0]);
         Assert.Equal((false, true, true), outcomes[1]);

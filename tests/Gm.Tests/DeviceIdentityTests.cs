@@ -15,7 +15,7 @@ public sealed class DeviceIdentityTests
     static (string id, string model, string os) Registered(ZorGmConfig config) => (config.DeviceId, config.DeviceModel, config.DeviceOs);
 
     [Fact]
-    public void Two_runs_side_by_side_on_two_threads_each_register_the_device_their_options_name()
+    public async Task Two_runs_side_by_side_on_two_threads_each_register_the_device_their_options_name()
     {
         using var bothBuilt = new Barrier(2);
         (string id, string model, string os) Register(IDeviceFacts device)
@@ -31,7 +31,7 @@ public sealed class DeviceIdentityTests
 
         var phone = Task.Factory.StartNew(() => Register(Phone), TaskCreationOptions.LongRunning);
         var tablet = Task.Factory.StartNew(() => Register(Tablet), TaskCreationOptions.LongRunning);
-        var seen = Task.WhenAll(phone, tablet).GetAwaiter().GetResult();
+        var seen = await Task.WhenAll(phone, tablet);
 
         Assert.Equal((Phone.Model, Phone.OperatingSystem), (seen[0].model, seen[0].os));
         Assert.Equal((Tablet.Model, Tablet.OperatingSystem), (seen[1].model, seen[1].os));

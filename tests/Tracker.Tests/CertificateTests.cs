@@ -16,7 +16,7 @@ public sealed class CertificateTests(TrackerFixture tracker) : IClassFixture<Tra
         var keys = Directory.GetFiles(tracker.DataDirectory, "*.key");
         Assert.Equal(2, keys.Length);
         if (!OperatingSystem.IsWindows())
-            Assert.All(keys, key => Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key)));
+            foreach (var key in keys) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
         using var certificate = X509Certificate2.CreateFromPem(authority);
         Assert.True(certificate.Extensions.OfType<X509BasicConstraintsExtension>().Single().CertificateAuthority);
     }

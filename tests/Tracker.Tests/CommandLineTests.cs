@@ -1,5 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.Versioning;
 
 namespace Tracker.Tests;
 
@@ -39,6 +40,8 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(Failure.DataFolderIsAFile)]
     [InlineData(Failure.DataFolderInsideAFile)]
     [InlineData(Failure.DataFolderClosedToItsUser)]
+    // A folder closed to its user is made with a Unix mode.
+    [SupportedOSPlatform("linux")]
     public void A_start_that_fails_is_one_line_and_exit_1(Failure failure)
     {
         using var taken = new TcpListener(IPAddress.Loopback, 0);
@@ -83,7 +86,7 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public void A_tracker_without_a_configured_token_says_where_the_one_it_made_is_and_never_the_token()
+    public async Task A_tracker_without_a_configured_token_says_where_the_one_it_made_is_and_never_the_token()
     {
         string config = Path.Combine(_folder, "studio.json");
         File.WriteAllText(config, """{"games":[{"gameId":1,"secretKey":"s"}]}""");
@@ -95,9 +98,10 @@ public sealed class CommandLineTests : IDisposable
         string tokenFile = Path.Combine(Data, "admin-token");
         Assert.Equal($"admin token: in {tokenFile}", tracker.Lines[^1]);
         string token = File.ReadAllText(tokenFile);
-        Assert.DoesNotContain(token, string.Join('\n', tracker.Lines) + tracker.Rest.Result + tracker.Errors);
+        Assert.DoesNotContain(token, string.Join('\n', tracker.Lines) + await tracker.Rest + tracker.Errors);
     }
 
+    [SupportedOSPlatform("linux")]
     public void Dispose()
     {
         foreach (string folder in Directory.GetDirectories(_folder, "*", SearchOption.AllDirectories))

@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Runtime.Versioning;
 using GreenWave.Tracker;
 using GreenWave.Tracker.Configuration;
 
@@ -8,6 +9,8 @@ namespace Tracker.Tests;
 /// The data folder holds every player's ids and the admin token, so it is its owner's alone, and a
 /// tracker whose configuration names no token makes its own there.
 /// </summary>
+// The folder's and the files' Unix modes are what it checks.
+[SupportedOSPlatform("linux")]
 public sealed class DataFolderTests : IDisposable
 {
     const UnixFileMode Folder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;

@@ -61,12 +61,13 @@ public sealed class ShutdownTests : IDisposable
         tracker.Signal(signal);
 
         Assert.Equal(0, tracker.WaitForExit());
-        Assert.True(Task.WaitAll(clients, TimeSpan.FromSeconds(60)), "a client went on after the tracker had ended");
+        // A generous guard that fails a client that hangs; nothing here measures time.
+        await Task.WhenAll(clients).WaitAsync(TimeSpan.FromSeconds(60));
         var stored = StepCounts(Path.Combine(data, "tracker.db"));
         Assert.All(accepted, step => Assert.Equal(1, stored.GetValueOrDefault(step)));
         // A record stored whose answer was cut off is no loss (its client sends it again); one stored twice would be.
         Assert.All(stored, step => Assert.Equal(1, step.Value));
-        Assert.Contains("tracker: stopping; answering the requests in flight", tracker.Rest.Result);
+        Assert.Contains("tracker: stopping; answering the requests in flight", await tracker.Rest);
     }
 
     static async Task<long> RegisterAsync(HttpClient http, string baseUrl, string device)

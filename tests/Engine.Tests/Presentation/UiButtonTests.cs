@@ -33,6 +33,24 @@ public class UiButtonTests
         Assert.Equal(clicks, ui.Clicks.Count);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Taps_whose_press_and_release_come_between_two_frames_each_click(int taps)
+    {
+        using var ui = new UiFixture();
+        var canvas = ui.Canvas("canvas");
+        var button = ui.Button("update", canvas, 100, 100, 200, 80);
+
+        for (int i = 0; i < taps; i++) ui.Host.Input.Tap(new(150, 120));
+        ui.Host.Step();
+
+        Assert.Equal(Enumerable.Repeat("update", taps), ui.Clicks);
+        Assert.False(button.IsPressed);
+        ui.Host.Step(3);
+        Assert.Equal(taps, ui.Clicks.Count);
+    }
+
     [Fact]
     public void Buttons_in_a_hidden_panel_never_react_and_react_again_once_it_is_shown()
     {
