@@ -59,6 +59,12 @@ public sealed class Hud
         hud.IndicatorHolder = Element(root, "Indicator", Top(0, 26), new Vector2(104, 104)).GameObject;
         hud.Indicator = Image(hud.IndicatorHolder.Transform, "Indicator Image", Color.FromHex("#39d353"), Centre(0, 0), new Vector2(104, 104), Textures.SoftDot);
         hud.Indicator.GameObject.SetActive(false);
+        var timeLeft = Text(hud.IndicatorHolder.Transform, "Indicator Time Left", "", 40, Color.White, Centre(0, 2), new Vector2(104, 60));
+        timeLeft.OutlineWidth = 3f;
+        timeLeft.OutlineColor = new Color(0f, 0f, 0f, 0.7f);
+        var timeLeftShow = hud.IndicatorHolder.AddComponent<IndicatorTimeLeft>();
+        timeLeftShow.Text = timeLeft;
+        timeLeftShow.Indicator = hud.Indicator.GameObject;
 
         Text(root, "Crossing Label", "TO THE CROSSING", 20, Color.White, new Layout(new(0, 0), new(0, 0), new(32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
         hud.SliderCar = Slider(root, "Slider Car", new Layout(new(0, 0), new(0, 0), new(32, 56)), Color.FromHex("#3ddc84"));
@@ -70,12 +76,22 @@ public sealed class Hud
         hud.FillImage.Fill = ImageFill.Horizontal;
         hud.FillImage.FillAmount = 0f;
         Text(bar.Transform, "Upgrade Label", "UPGRADE", 18, Color.White, new Layout(new(0, 0), new(0, 1), new(4, -4)), new Vector2(200, 24)).OutlineWidth = 2f;
-        var images = Element(root, "Selection Images", new Layout(new(0, 1), new(0, 1), new(340, -24)), new Vector2(64, 64));
+        var plusOne = Text(bar.Transform, "Plus One", "+1", 34, Color.FromHex("#7dffb0"), new Layout(new(0, 0.5f), new(0.5f, 0.5f), new(4, -44)), new Vector2(80, 40));
+        plusOne.OutlineWidth = 3f;
+        // The wanted kind sits on a green badge with a tick, under the word COLLECT: it reads as "get these".
+        var images = Element(root, "Selection Images", new Layout(new(0, 1), new(0, 1), new(376, -20)), new Vector2(76, 76));
         hud.ImagesParent = images.GameObject;
-        hud.PilImage = Image(images.Transform, "Pil Selection", Color.White, Centre(0, 0), new Vector2(64, 64), Sprites.Battery).GameObject;
-        hud.BidonImage = Image(images.Transform, "Bidon Selection", Color.White, Centre(0, 0), new Vector2(64, 64), Sprites.Jerrycan).GameObject;
+        Image(images.Transform, "Wanted Badge Rim", Color.White, Centre(0, 0), new Vector2(80, 80), null, 40f);
+        Image(images.Transform, "Wanted Badge", Color.FromHex("#23a55a"), Centre(0, 0), new Vector2(72, 72), null, 36f);
+        hud.PilImage = Image(images.Transform, "Pil Selection", Color.White, Centre(0, 0), new Vector2(56, 56), Sprites.Battery).GameObject;
+        hud.BidonImage = Image(images.Transform, "Bidon Selection", Color.White, Centre(0, 0), new Vector2(56, 56), Sprites.Jerrycan).GameObject;
+        Image(images.Transform, "Wanted Tick", Color.White, new Layout(new(1, 0), new(0.5f, 0.5f), new(-6, 8)), new Vector2(32, 32), Sprites.Tick);
+        Text(images.Transform, "Wanted Label", "COLLECT", 18, Color.White, new Layout(new(0.5f, 0), new(0.5f, 1), new(0, -4)), new Vector2(140, 24)).OutlineWidth = 2f;
         hud.PilImage.SetActive(false);
         hud.BidonImage.SetActive(false);
+        var wanted = images.GameObject.AddComponent<WantedKindIcon>();
+        wanted.PilImage = hud.PilImage;
+        wanted.BidonImage = hud.BidonImage;
         hud.ImagesParent.SetActive(false);
 
         var praise = Element(root, "Praise Texts", new Layout(new(0.5f, 0.36f), new(0.5f, 0.5f), Vector2.Zero), new Vector2(600, 110));
@@ -90,6 +106,14 @@ public sealed class Hud
         }
         praise.GameObject.AddComponent<SuccessfulGreenPassTexts>();
         hud.PraiseTexts = praise.GameObject;
+
+        // Over the level and its interface, under the faces and panels.
+        var flash = Image(root, "Upgrade Flash", new Color(1f, 1f, 1f, 0.7f), new Layout(Vector2.Zero, Vector2.Zero, Vector2.Zero, Stretch: true), Vector2.Zero);
+        var feedback = bar.GameObject.AddComponent<UpgradeBarFeedback>();
+        feedback.FillImage = hud.FillImage;
+        feedback.Bar = bar.GetComponent<UiRect>();
+        feedback.PlusOne = plusOne;
+        feedback.Flash = flash;
 
         hud.WonFace = Face(root, "Won Face", Sprites.HappyFace);
         hud.LostFace = Face(root, "Lost Face", Sprites.SadFace);
