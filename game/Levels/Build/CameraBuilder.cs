@@ -59,6 +59,9 @@ public static class CameraBuilder
         // Past the fog's end everything is sky-coloured, so nothing further need be drawn.
         level.Camera.FarClip = RenderSettings.FogEnd + 5f;
         flight.CurrentCam = cameraObject.Transform;
+        var view = cameraObject.AddComponent<CameraView>();
+        view.Car = level.CarMove._Car;
+        view.LossSeconds = GameManager.LossBeatSeconds;
         level.CamMove = cameraObject.AddComponent<CamMove>();
         level.CamMove._camMoveOnSpline = flight;
         level.CamMove._follow = Follow.Idle;

@@ -25,6 +25,9 @@ public sealed class Hud
     public GameObject FailPanel;
     public UiButton NextButton;
     public UiButton RestartButton;
+    public GameObject DragHint;
+    public GameObject DragHintText;
+    public UiRect DragFinger;
 
     static readonly Color Ink = Color.FromHex("#1d2330");
 
@@ -119,6 +122,18 @@ public sealed class Hud
         hud.LostFace = Face(root, "Lost Face", Sprites.SadFace);
         (hud.WinPanel, hud.NextButton) = Panel(root, "Level Win", "LEVEL COMPLETE!", Color.FromHex("#23a55a"), "NEXT", Color.FromHex("#3ddc84"), level.Data.Name);
         (hud.FailPanel, hud.RestartButton) = Panel(root, "Level Failed", "LEVEL FAILED", Color.FromHex("#d62839"), "RESTART", Color.FromHex("#ff9f1a"), level.Data.Name);
+
+        // The hint's component stays on a holder that is always shown; what it shows hangs below it.
+        hud.DragHint = Element(root, "Drag Hint", new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -70)), new Vector2(420, 130)).GameObject;
+        var hint = Element(hud.DragHint.Transform, "Drag Hint Shown", Centre(0, 0), new Vector2(420, 130));
+        hud.DragHintText = hint.GameObject;
+        Image(hint.Transform, "Drag Track", new Color(1f, 1f, 1f, 0.35f), Centre(0, -28), new Vector2(300, 10), null, 5f);
+        hud.DragFinger = Image(hint.Transform, "Drag Finger", Color.White, Centre(0, -28), new Vector2(46, 46), Textures.SoftDot).GetComponent<UiRect>();
+        Text(hint.Transform, "Drag Label", "HOLD AND DRAG", 34, Color.White, Centre(0, 28), new Vector2(420, 44)).OutlineWidth = 3f;
+
+        var hiding = canvas.AddComponent<HideBehindPanels>();
+        hiding.Hidden = [hud.CountDownText.GameObject, hud.IndicatorHolder];
+        hiding.Panels = [hud.WinPanel, hud.FailPanel];
 
         Text(root, "Level Name", level.Data.Name.ToUpperInvariant(), 20, new Color(1f, 1f, 1f, 0.85f), new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -18)), new Vector2(600, 30)).OutlineWidth = 2f;
         return hud;
