@@ -15,6 +15,9 @@ public class CameraView : Component
     /// <summary>The car body the view keeps in sight after a loss.</summary>
     public Transform Car;
 
+    /// <summary>Where the intro's view begins; without one it begins where the camera does.</summary>
+    public Transform IntroFrom;
+
     public float IntroSeconds = 1.8f;
     public float WinSeconds = 1.4f;
     public float LossSeconds = 1f;
@@ -34,8 +37,9 @@ public class CameraView : Component
 
     protected override void Start()
     {
-        _fromPosition = Transform.Position;
-        _fromRotation = Transform.Rotation;
+        var from = IntroFrom != null ? IntroFrom : Transform;
+        _fromPosition = from.Position;
+        _fromRotation = from.Rotation;
         StartCoroutine(RestoreAfterDrawing());
     }
 
