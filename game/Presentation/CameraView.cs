@@ -19,7 +19,7 @@ public class CameraView : Component
     public Transform IntroFrom;
 
     public float IntroSeconds = 1.8f;
-    public float WinSeconds = 1.4f;
+    public float WinSeconds = 1.1f;
     public float LossSeconds = 1f;
     public float ShakeAmplitude = 0.09f;
 
