@@ -215,7 +215,9 @@ public class CarManager : Component
     void PlayEffect(GameObject template)
     {
         if (template == null) return;
-        var effect = Instantiate(template, Transform);
+        // On the body, which slides sideways with the steering, so the effect plays where the car is and not
+        // at the road's middle, where this object rides.
+        var effect = Instantiate(template, _carMove != null && _carMove._Car != null ? _carMove._Car : Transform);
         effect.Transform.LocalPosition = new Vector3(0f, 2f, 0f);
         effect.SetActive(true);
     }

@@ -59,9 +59,9 @@ public class GameManager : Component
         GameEvents.Raise(GameEvent.Loss);
         ZorGm.PlayerProgress?.StopProgress(0);
         _carMove._moveEnum = MoveEnum.Idle;
+        bool first = !PlayerLoseAlready;
         PlayerLoseAlready = true;
-        LevelFailedOpen();
-        PlayerLoseEmoji.SetActive(true);
+        if (first) StartCoroutine(FailPanelRoutine());
     }
 
     public void LevelWinPanelOpen() => LevelWinUI.SetActive(true);
@@ -95,6 +95,16 @@ public class GameManager : Component
         yield return new WaitForSeconds(1f);
         if (_carSpawner == null) yield break;
         foreach (var follower in _carSpawner.SideCarsList) follower.Follow = true;
+    }
+
+    /// <summary>A loss plays out for a beat (slow motion, a shaken view) before its panel, on real time, which the slow motion leaves alone.</summary>
+    public const float LossBeatSeconds = 1f;
+
+    IEnumerator FailPanelRoutine()
+    {
+        yield return new WaitForSecondsRealtime(LossBeatSeconds);
+        LevelFailedOpen();
+        PlayerLoseEmoji.SetActive(true);
     }
 
     IEnumerator WinPanelRoutine()

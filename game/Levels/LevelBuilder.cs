@@ -40,6 +40,7 @@ public static class LevelBuilder
         CameraBuilder.Build(level);
         level.Hud = Hud.Build(level);
         EnvironmentBuilder.BuildScenery(level);
+        CelebrationBuilder.Build(level);
         Wire(level);
 
         var cursor = LevelScene.Object("Cursor").AddComponent<CursorSet>();
@@ -79,6 +80,12 @@ public static class LevelBuilder
         indicator.colorGreen = Color.FromHex("#39d353");
         indicator.colorYellow = Color.FromHex("#ffd23f");
         indicator.colorRed = Color.FromHex("#ff3b3b");
+
+        LevelScene.Object("Loss Beat").AddComponent<LossBeat>().Seconds = GameManager.LossBeatSeconds;
+        var hint = hud.DragHint.AddComponent<DragHint>();
+        hint.Car = level.CarMove;
+        hint.Hint = hud.DragHintText;
+        hint.Finger = hud.DragFinger;
 
         level.Sliders.SliderCar = hud.SliderCar;
         level.Sliders.SliderRedLight = hud.SliderRedLight;

@@ -108,7 +108,7 @@ public class CarInteractionTests
         host.RunUntil(() => GameManager.instance.PlayerLoseAlready, 5);
 
         Assert.Equal("Crashed", log.Texts.First(l => l == "Crashed"));
-        Assert.True(GameManager.instance.LevelFailedUI.ActiveSelf);
+        Assert.False(GameManager.instance.LevelFailedUI.ActiveSelf);
         Assert.Equal(MoveEnum.Exit, car._moveEnum);
         Assert.False(manager.CarRb.IsKinematic);
         host.Step(3);
@@ -116,6 +116,27 @@ public class CarInteractionTests
         Assert.True(away.X < 0f, $"the player should fly away from the traffic car on its right, velocity {away}");
         Assert.True(traffic._rigidbody.Velocity.X > 0f);
         Assert.False(follower.Follow);
+
+        // The crash plays out in slow motion for a beat; then the panel opens and the time scale is given back.
+        Assert.Equal(0.3f, Time.TimeScale);
+        host.Run(GameManager.LossBeatSeconds);
+        Assert.True(GameManager.instance.LevelFailedUI.ActiveSelf);
+        Assert.Equal(1f, Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_run_that_stands_the_game_still_during_the_beat_stays_still()
+    {
+        using var host = LevelFixture.Host(LevelFixture.Straight);
+        LevelFixture.StartDriving(host);
+        GameManager.instance.PlayerLose();
+        host.Step();
+        Assert.Equal(0.3f, Time.TimeScale);
+        // As a headless run or a closing window does once the level is decided.
+        Time.TimeScale = 0f;
+        host.Run(GameManager.LossBeatSeconds + 0.5);
+        Assert.Equal(0f, Time.TimeScale);
+        Assert.True(GameManager.instance.LevelFailedUI.ActiveSelf);
     }
 
     [Fact]

@@ -60,6 +60,9 @@ public class PlaythroughTests
         using var host = LevelFixture.Host(levels, index);
         host.RunUntil(() => GameManager.instance.PlayerWonAlready || GameManager.instance.PlayerLoseAlready, 240);
         Assert.True(GameManager.instance.PlayerLoseAlready, $"{levels[index].File} was not lost");
+        // The loss plays out for a beat before its panel opens.
+        Assert.False(GameManager.instance.LevelFailedUI.ActiveSelf);
+        host.Run(GameManager.LossBeatSeconds + 0.05);
         Assert.True(GameManager.instance.LevelFailedUI.ActiveSelf);
     }
 

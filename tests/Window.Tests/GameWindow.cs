@@ -49,7 +49,12 @@ public static class GameWindow
     /// <summary>Where a world point lands in the last frame; null when it lies behind the camera or off the screen.</summary>
     public static (int x, int y)? Pixel(Vector3 world)
     {
-        var viewProjection = new ViewSetup(Find<Camera>(), Width, Height).ViewProjection;
+        var camera = Find<Camera>();
+        // The frame was drawn from the view's pose, which the camera only holds while it is drawn.
+        var (position, rotation) = (camera.Transform.Position, camera.Transform.Rotation);
+        if (camera.GetComponent<CameraView>() is { } view) camera.Transform.SetPositionAndRotation(view.ShownPosition, view.ShownRotation);
+        var viewProjection = new ViewSetup(camera, Width, Height).ViewProjection;
+        camera.Transform.SetPositionAndRotation(position, rotation);
         var clip = ViewMath.ToClip(world, viewProjection);
         if (clip.W <= 0.01f) return null;
         var p = ViewMath.ToPixel(world, viewProjection, Width, Height);

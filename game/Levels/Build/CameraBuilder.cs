@@ -59,6 +59,13 @@ public static class CameraBuilder
         // Past the fog's end everything is sky-coloured, so nothing further need be drawn.
         level.Camera.FarClip = RenderSettings.FogEnd + 5f;
         flight.CurrentCam = cameraObject.Transform;
+        var view = cameraObject.AddComponent<CameraView>();
+        view.Car = level.CarMove._Car;
+        // The intro's first view: high over the start, looking down the road, which the flight then sweeps down from.
+        var overview = spot.Position + up * 3f - forward * 4f;
+        var ahead = level.At(level.Ahead(level.Data.Player.Start, 12f)).Position;
+        view.IntroFrom = LevelScene.Object("Cam Intro View", position: overview, rotation: Transform.LookRotation(Vector3.Normalize(ahead - overview), Vector3.UnitY)).Transform;
+        view.LossSeconds = GameManager.LossBeatSeconds;
         level.CamMove = cameraObject.AddComponent<CamMove>();
         level.CamMove._camMoveOnSpline = flight;
         level.CamMove._follow = Follow.Idle;

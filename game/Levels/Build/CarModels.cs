@@ -3,7 +3,8 @@ using Engine;
 
 /// <summary>
 /// The car models, in model units (about 3.2 long, 1.6 wide, wheels on y = 0), shown at a scale of 0.15.
-/// The player's car upgrades through <see cref="PlayerModels"/> in order.
+/// The player's car upgrades through <see cref="PlayerModels"/> in order; every one of them wears the player's own
+/// paint with white racing stripes, which no traffic car has, so the player finds their car at a glance.
 /// </summary>
 public static class CarModels
 {
@@ -16,7 +17,7 @@ public static class CarModels
 
     static Mesh[] _player, _traffic;
 
-    public static Mesh[] PlayerModels => _player ??= [Hatch(Swatch.Yellow), Sedan(Swatch.Red), Sport(Swatch.Blue), Super(Swatch.Orange)];
+    public static Mesh[] PlayerModels => _player ??= [Hatch(Swatch.PlayerPaint, striped: true), Sedan(Swatch.PlayerPaint, striped: true), Sport(Swatch.PlayerPaint), Super(Swatch.PlayerPaint, striped: true)];
 
     public static Mesh[] TrafficModels => _traffic ??= [Taxi(), Van(), Sedan(Swatch.Teal), Hatch(Swatch.Purple), Sedan(Swatch.White)];
 
@@ -36,7 +37,15 @@ public static class CarModels
         return kit.Box(new Vector3(halfWidth, y, rear), new Vector3(0.34f, 0.14f, 0.06f), Swatch.Taillight);
     }
 
-    static Mesh Hatch(Swatch paint)
+    /// <summary>Two white stripes along the car's middle, a hair above a flat top at height y, from z0 to z1.</summary>
+    static ModelKit Stripes(ModelKit kit, float y, float z0, float z1)
+    {
+        var size = new Vector3(0.13f, 0.02f, z1 - z0);
+        kit.Box(new Vector3(-0.14f, y + 0.01f, (z0 + z1) * 0.5f), size, Swatch.Stripe);
+        return kit.Box(new Vector3(0.14f, y + 0.01f, (z0 + z1) * 0.5f), size, Swatch.Stripe);
+    }
+
+    static Mesh Hatch(Swatch paint, bool striped = false)
     {
         var kit = new ModelKit()
             .Box(new Vector3(0f, 0.55f, 0f), new Vector3(1.5f, 0.55f, 3.0f), paint)
@@ -44,10 +53,16 @@ public static class CarModels
             .Box(new Vector3(0f, 1.28f, -0.25f), new Vector3(1.36f, 0.06f, 1.72f), paint)
             .Box(new Vector3(0f, 0.32f, 1.52f), new Vector3(1.5f, 0.22f, 0.08f), Swatch.Black)
             .Box(new Vector3(0f, 0.32f, -1.52f), new Vector3(1.5f, 0.22f, 0.08f), Swatch.Black);
+        if (striped)
+        {
+            Stripes(kit, 0.825f, 0.6f, 1.5f);
+            Stripes(kit, 1.31f, -1.1f, 0.6f);
+            Stripes(kit, 0.825f, -1.5f, -1.1f);
+        }
         return Lamps(Wheels(kit, 0.72f, 0.95f, -0.95f, 0.32f), 0.5f, 0.62f, 1.5f, -1.5f).Build("hatch");
     }
 
-    static Mesh Sedan(Swatch paint)
+    static Mesh Sedan(Swatch paint, bool striped = false)
     {
         var kit = new ModelKit()
             .Box(new Vector3(0f, 0.52f, 0f), new Vector3(1.55f, 0.5f, 3.3f), paint)
@@ -55,6 +70,12 @@ public static class CarModels
             .Box(new Vector3(0f, 1.2f, -0.15f), new Vector3(1.38f, 0.06f, 1.5f), paint)
             .Box(new Vector3(0f, 0.82f, 1.2f), new Vector3(1.45f, 0.08f, 0.8f), paint)
             .Box(new Vector3(0f, 0.3f, 1.67f), new Vector3(1.55f, 0.2f, 0.08f), Swatch.Chrome);
+        if (striped)
+        {
+            Stripes(kit, 0.86f, 0.8f, 1.6f);
+            Stripes(kit, 1.23f, -0.9f, 0.6f);
+            Stripes(kit, 0.77f, -1.65f, -0.93f);
+        }
         return Lamps(Wheels(kit, 0.74f, 1.05f, -1.05f, 0.33f), 0.52f, 0.6f, 1.65f, -1.65f).Build("sedan");
     }
 
@@ -70,7 +91,7 @@ public static class CarModels
         return Lamps(Wheels(kit, 0.76f, 1.05f, -1.0f, 0.34f), 0.55f, 0.52f, 1.7f, -1.6f).Build("sport");
     }
 
-    static Mesh Super(Swatch paint)
+    static Mesh Super(Swatch paint, bool striped = false)
     {
         var kit = new ModelKit()
             .Box(new Vector3(0f, 0.4f, 0.1f), new Vector3(1.7f, 0.36f, 3.4f), paint)
@@ -81,6 +102,7 @@ public static class CarModels
             .Box(new Vector3(0f, 1.0f, -1.6f), new Vector3(1.7f, 0.07f, 0.36f), Swatch.Black)
             .Box(new Vector3(-0.7f, 0.78f, -1.6f), new Vector3(0.07f, 0.4f, 0.2f), Swatch.Black)
             .Box(new Vector3(0.7f, 0.78f, -1.6f), new Vector3(0.07f, 0.4f, 0.2f), Swatch.Black);
+        if (striped) Stripes(kit, 0.58f, -1.7f, 0.4f);
         return Lamps(Wheels(kit, 0.8f, 1.1f, -1.05f, 0.35f), 0.58f, 0.46f, 1.8f, -1.7f).Build("super");
     }
 

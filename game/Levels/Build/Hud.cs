@@ -25,6 +25,9 @@ public sealed class Hud
     public GameObject FailPanel;
     public UiButton NextButton;
     public UiButton RestartButton;
+    public GameObject DragHint;
+    public GameObject DragHintText;
+    public UiRect DragFinger;
 
     static readonly Color Ink = Color.FromHex("#1d2330");
 
@@ -59,6 +62,12 @@ public sealed class Hud
         hud.IndicatorHolder = Element(root, "Indicator", Top(0, 26), new Vector2(104, 104)).GameObject;
         hud.Indicator = Image(hud.IndicatorHolder.Transform, "Indicator Image", Color.FromHex("#39d353"), Centre(0, 0), new Vector2(104, 104), Textures.SoftDot);
         hud.Indicator.GameObject.SetActive(false);
+        var timeLeft = Text(hud.IndicatorHolder.Transform, "Indicator Time Left", "", 40, Color.White, Centre(0, 2), new Vector2(104, 60));
+        timeLeft.OutlineWidth = 3f;
+        timeLeft.OutlineColor = new Color(0f, 0f, 0f, 0.7f);
+        var timeLeftShow = hud.IndicatorHolder.AddComponent<IndicatorTimeLeft>();
+        timeLeftShow.Text = timeLeft;
+        timeLeftShow.Indicator = hud.Indicator.GameObject;
 
         Text(root, "Crossing Label", "TO THE CROSSING", 20, Color.White, new Layout(new(0, 0), new(0, 0), new(32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
         hud.SliderCar = Slider(root, "Slider Car", new Layout(new(0, 0), new(0, 0), new(32, 56)), Color.FromHex("#3ddc84"));
@@ -70,12 +79,22 @@ public sealed class Hud
         hud.FillImage.Fill = ImageFill.Horizontal;
         hud.FillImage.FillAmount = 0f;
         Text(bar.Transform, "Upgrade Label", "UPGRADE", 18, Color.White, new Layout(new(0, 0), new(0, 1), new(4, -4)), new Vector2(200, 24)).OutlineWidth = 2f;
-        var images = Element(root, "Selection Images", new Layout(new(0, 1), new(0, 1), new(340, -24)), new Vector2(64, 64));
+        var plusOne = Text(bar.Transform, "Plus One", "+1", 34, Color.FromHex("#7dffb0"), new Layout(new(0, 0.5f), new(0.5f, 0.5f), new(4, -44)), new Vector2(80, 40));
+        plusOne.OutlineWidth = 3f;
+        // The wanted kind sits on a green badge with a tick, under the word COLLECT: it reads as "get these".
+        var images = Element(root, "Selection Images", new Layout(new(0, 1), new(0, 1), new(376, -20)), new Vector2(76, 76));
         hud.ImagesParent = images.GameObject;
-        hud.PilImage = Image(images.Transform, "Pil Selection", Color.White, Centre(0, 0), new Vector2(64, 64), Sprites.Battery).GameObject;
-        hud.BidonImage = Image(images.Transform, "Bidon Selection", Color.White, Centre(0, 0), new Vector2(64, 64), Sprites.Jerrycan).GameObject;
+        Image(images.Transform, "Wanted Badge Rim", Color.White, Centre(0, 0), new Vector2(80, 80), null, 40f);
+        Image(images.Transform, "Wanted Badge", Color.FromHex("#23a55a"), Centre(0, 0), new Vector2(72, 72), null, 36f);
+        hud.PilImage = Image(images.Transform, "Pil Selection", Color.White, Centre(0, 0), new Vector2(56, 56), Sprites.Battery).GameObject;
+        hud.BidonImage = Image(images.Transform, "Bidon Selection", Color.White, Centre(0, 0), new Vector2(56, 56), Sprites.Jerrycan).GameObject;
+        Image(images.Transform, "Wanted Tick", Color.White, new Layout(new(1, 0), new(0.5f, 0.5f), new(-6, 8)), new Vector2(32, 32), Sprites.Tick);
+        Text(images.Transform, "Wanted Label", "COLLECT", 18, Color.White, new Layout(new(0.5f, 0), new(0.5f, 1), new(0, -4)), new Vector2(140, 24)).OutlineWidth = 2f;
         hud.PilImage.SetActive(false);
         hud.BidonImage.SetActive(false);
+        var wanted = images.GameObject.AddComponent<WantedKindIcon>();
+        wanted.PilImage = hud.PilImage;
+        wanted.BidonImage = hud.BidonImage;
         hud.ImagesParent.SetActive(false);
 
         var praise = Element(root, "Praise Texts", new Layout(new(0.5f, 0.36f), new(0.5f, 0.5f), Vector2.Zero), new Vector2(600, 110));
@@ -91,10 +110,30 @@ public sealed class Hud
         praise.GameObject.AddComponent<SuccessfulGreenPassTexts>();
         hud.PraiseTexts = praise.GameObject;
 
+        // Over the level and its interface, under the faces and panels.
+        var flash = Image(root, "Upgrade Flash", new Color(1f, 1f, 1f, 0.7f), new Layout(Vector2.Zero, Vector2.Zero, Vector2.Zero, Stretch: true), Vector2.Zero);
+        var feedback = bar.GameObject.AddComponent<UpgradeBarFeedback>();
+        feedback.FillImage = hud.FillImage;
+        feedback.Bar = bar.GetComponent<UiRect>();
+        feedback.PlusOne = plusOne;
+        feedback.Flash = flash;
+
         hud.WonFace = Face(root, "Won Face", Sprites.HappyFace);
         hud.LostFace = Face(root, "Lost Face", Sprites.SadFace);
         (hud.WinPanel, hud.NextButton) = Panel(root, "Level Win", "LEVEL COMPLETE!", Color.FromHex("#23a55a"), "NEXT", Color.FromHex("#3ddc84"), level.Data.Name);
         (hud.FailPanel, hud.RestartButton) = Panel(root, "Level Failed", "LEVEL FAILED", Color.FromHex("#d62839"), "RESTART", Color.FromHex("#ff9f1a"), level.Data.Name);
+
+        // The hint's component stays on a holder that is always shown; what it shows hangs below it.
+        hud.DragHint = Element(root, "Drag Hint", new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -70)), new Vector2(420, 130)).GameObject;
+        var hint = Element(hud.DragHint.Transform, "Drag Hint Shown", Centre(0, 0), new Vector2(420, 130));
+        hud.DragHintText = hint.GameObject;
+        Image(hint.Transform, "Drag Track", new Color(1f, 1f, 1f, 0.35f), Centre(0, -28), new Vector2(300, 10), null, 5f);
+        hud.DragFinger = Image(hint.Transform, "Drag Finger", Color.White, Centre(0, -28), new Vector2(46, 46), Textures.SoftDot).GetComponent<UiRect>();
+        Text(hint.Transform, "Drag Label", "HOLD AND DRAG", 34, Color.White, Centre(0, 28), new Vector2(420, 44)).OutlineWidth = 3f;
+
+        var hiding = canvas.AddComponent<HideBehindPanels>();
+        hiding.Hidden = [hud.CountDownText.GameObject, hud.IndicatorHolder];
+        hiding.Panels = [hud.WinPanel, hud.FailPanel];
 
         Text(root, "Level Name", level.Data.Name.ToUpperInvariant(), 20, new Color(1f, 1f, 1f, 0.85f), new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -18)), new Vector2(600, 30)).OutlineWidth = 2f;
         return hud;

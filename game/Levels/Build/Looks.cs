@@ -27,6 +27,7 @@ public sealed class Looks
         RingWanted = Unlit("ring wanted", Color.FromHex("#39ff88").WithAlpha(0.9f));
         RingUnwanted = Unlit("ring not wanted", Color.FromHex("#ff3b3b").WithAlpha(0.9f));
         Invisible = Unlit("invisible", Color.Clear);
+        PlayerHalo = new Material("player halo", Shaders.Unlit) { Color = Palette.Of(Swatch.PlayerPaint).WithAlpha(0.6f), Texture = Textures.SoftDot };
         Swatch[] walls = [Swatch.Cream, Swatch.Concrete, Swatch.Pink, Swatch.Teal, Swatch.White, Swatch.Orange];
         BuildingWalls = new Material[walls.Length];
         for (int i = 0; i < walls.Length; i++) BuildingWalls[i] = Lit("building wall " + i, Palette.Of(walls[i]), Sprites.Windows);
@@ -61,6 +62,7 @@ public sealed class Looks
     public Material RingWanted { get; }
     public Material RingUnwanted { get; }
     public Material Invisible { get; }
+    public Material PlayerHalo { get; }
 
     /// <summary>Building walls in a few colours; the texture paints the windows on.</summary>
     public Material[] BuildingWalls { get; }

@@ -8,6 +8,7 @@ public enum Swatch
     Glass, Tyre, Rim, Headlight, Taillight, Skin, Shirt, Trousers,
     Hair, Pole, Housing, Chrome, Bark, Leaf, LeafDark, Concrete,
     Window, Roof, Stripe, Cream, Teal, Pink, Lamp, Shadow,
+    PlayerPaint,
 }
 
 /// <summary>
@@ -53,6 +54,8 @@ public static class Palette
         Swatch.Teal => Color.FromHex("#2ec4b6"),
         Swatch.Pink => Color.FromHex("#ff9ecd"),
         Swatch.Lamp => Color.FromHex("#2a2a2a"),
+        // The player's own paint: no traffic car wears it, so the car that is "you" is the magenta one.
+        Swatch.PlayerPaint => Color.FromHex("#ff2d8f"),
         _ => Color.FromHex("#303030"),
     };
 

@@ -58,6 +58,10 @@ public static class PlayerBuilder
             models[i].SetActive(i == data.StartModel);
         }
 
+        // A soft glow on the road under the car that only the player's car has: "you are here", also in traffic.
+        var halo = LevelScene.Object("Halo", body.Transform, new Vector3(0f, 0.12f, 0f), scale: new Vector3(3.8f, 1f, 5.4f));
+        LevelScene.Render(halo, MeshFactory.Plane(1f, 1f), looks.PlayerHalo);
+
         var trails = new List<TrailRenderer>();
         foreach (float x in new[] { -0.72f, 0.72f })
         {

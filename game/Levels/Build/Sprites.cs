@@ -8,7 +8,7 @@ using Engine;
 /// </summary>
 public static class Sprites
 {
-    static Texture2D _battery, _jerrycan, _happy, _sad, _snow, _windows;
+    static Texture2D _battery, _jerrycan, _tick, _happy, _sad, _snow, _windows;
 
     public static Texture2D Battery => _battery ??= Paint("battery icon", 64, 64, (x, y) =>
     {
@@ -20,15 +20,35 @@ public static class Sprites
         return Color.Lerp(Color.Clear, Palette.Of(Swatch.Chrome), cap);
     });
 
+    /// <summary>
+    /// A red fuel can with its handle and yellow spout. Its side is pressed in as a plain panel: the cross
+    /// that real cans carry would read as "not wanted" on the icon of the kind that is wanted.
+    /// </summary>
     public static Texture2D Jerrycan => _jerrycan ??= Paint("jerrycan icon", 64, 64, (x, y) =>
     {
         var can = RoundRect(x, y, 0.2f, 0.25f, 0.8f, 0.92f, 0.08f);
         var handle = RoundRect(x, y, 0.22f, 0.1f, 0.6f, 0.24f, 0.05f) - RoundRect(x, y, 0.3f, 0.14f, 0.52f, 0.2f, 0.02f);
         var spout = RoundRect(x, y, 0.66f, 0.08f, 0.78f, 0.26f, 0.02f);
-        var cross = MathF.Abs((x - 0.5f) - (y - 0.58f)) < 0.04f || MathF.Abs((x - 0.5f) + (y - 0.58f)) < 0.04f;
-        if (can > 0.5f && cross && MathF.Abs(x - 0.5f) < 0.22f && MathF.Abs(y - 0.58f) < 0.26f) return Palette.Of(Swatch.Taillight);
+        var panel = RoundRect(x, y, 0.3f, 0.38f, 0.7f, 0.82f, 0.05f);
+        var shine = RoundRect(x, y, 0.25f, 0.3f, 0.31f, 0.86f, 0.03f);
         float a = MathF.Max(can, MathF.Max(MathF.Max(handle, 0f), spout));
-        return Color.Lerp(Color.Clear, spout > can ? Palette.Of(Swatch.Yellow) : Palette.Of(Swatch.Red), a);
+        var paint = Palette.Of(Swatch.Red);
+        if (spout > can) paint = Palette.Of(Swatch.Yellow);
+        else if (panel > 0.5f) paint = Color.Lerp(paint, Palette.Of(Swatch.Taillight), 0.7f);
+        else if (shine > 0.5f) paint = Color.Lerp(paint, Color.White, 0.35f);
+        return Color.Lerp(Color.Clear, paint, a);
+    });
+
+    /// <summary>A white tick on a bright green disc with a white rim: "yes, this one".</summary>
+    public static Texture2D Tick => _tick ??= Paint("tick icon", 64, 64, (x, y) =>
+    {
+        float d = Vector2.Distance(new Vector2(x, y), new Vector2(0.5f));
+        if (d > 0.48f) return Color.Clear;
+        if (d > 0.4f) return Color.White;
+        var p = new Vector2(x, y);
+        bool tick = Segment(p, new Vector2(0.27f, 0.52f), new Vector2(0.43f, 0.68f)) < 0.065f
+                    || Segment(p, new Vector2(0.43f, 0.68f), new Vector2(0.74f, 0.34f)) < 0.065f;
+        return tick ? Color.White : Color.FromHex("#23a55a");
     });
 
     public static Texture2D HappyFace => _happy ??= Face("happy face", smile: true);
@@ -76,6 +96,14 @@ public static class Sprites
         float cy = MathF.Max(MathF.Max(y0 + radius - y, y - (y1 - radius)), 0f);
         float outside = MathF.Sqrt(cx * cx + cy * cy) - radius;
         return MathUtil.Clamp01(0.5f - outside * 64f);
+    }
+
+    /// <summary>The distance from a point to a line segment.</summary>
+    static float Segment(Vector2 p, Vector2 a, Vector2 b)
+    {
+        var ab = b - a;
+        float t = MathUtil.Clamp01(Vector2.Dot(p - a, ab) / ab.LengthSquared());
+        return Vector2.Distance(p, a + ab * t);
     }
 
     static float Noise(float x, float y)
