@@ -58,6 +58,7 @@ public static class Program
 
         using var logs = Logs.Install(options);
         using var client = ClientSetup.Start(options, settings);
+        if (options.Runs is not null) return BatchPlaytest.Play(options, levels, client);
         var scenes = client.WithHost(GameScenes.Build(levels));
         return options.Headless ? HeadlessRun.Play(options, scenes, client) : WindowRun.Play(options, scenes, client);
     }
