@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -24,9 +25,10 @@ internal static class ComponentHooksCache
 {
     static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    public static ComponentHooks Find(Type type) => Cache.GetOrAdd(type, Scan);
+    public static ComponentHooks Find([DynamicallyAccessedMembers(Component.ReadMembers)] Type type) =>
+        Cache.TryGetValue(type, out var hooks) ? hooks : Cache.GetOrAdd(type, Scan(type));
 
-    static ComponentHooks Scan(Type type)
+    static ComponentHooks Scan([DynamicallyAccessedMembers(Component.ReadMembers)] Type type)
     {
         var hooks = ComponentHooks.None;
         if (Overrides(type, "Update")) hooks |= ComponentHooks.Update;
@@ -41,7 +43,7 @@ internal static class ComponentHooksCache
         return hooks;
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides([DynamicallyAccessedMembers(Component.ReadMembers)] Type type, string name)
     {
         foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             if (method.Name == name && method.IsVirtual && method.DeclaringType != typeof(Component)
