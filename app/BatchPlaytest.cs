@@ -19,6 +19,8 @@ public static class BatchPlaytest
         int runs = options.Runs!.Value;
         int seed = options.Seed ?? Random.Shared.Next();
         var chosen = options.AllLevels ? Enumerable.Range(0, levels.Count).ToArray() : [options.Level];
+        // Resolved once before the runs begin, so they never race to wait for the embedded tracker's start.
+        string tracker = client.Tracker.Url is null ? "offline" : "with the tracker";
         var wall = Stopwatch.StartNew();
         var results = new HeadlessRun.Played[chosen.Length, runs];
         var problems = new ConcurrentDictionary<(LogSeverity, string), int>();
@@ -31,7 +33,7 @@ public static class BatchPlaytest
         });
         foreach (var ((severity, text), count) in problems.OrderBy(p => p.Key.Item2, StringComparer.Ordinal))
             Log.Write(severity, $"{text} (in {count} of {chosen.Length * runs} runs)");
-        var table = new PlaytestTable(runs, seed, client.Tracker.Url is null ? "offline" : "with the tracker", wall.Elapsed.TotalSeconds);
+        var table = new PlaytestTable(runs, seed, tracker, wall.Elapsed.TotalSeconds);
         for (int i = 0; i < chosen.Length; i++)
             table.Add(levels[chosen[i]].Name, Enumerable.Range(0, runs).Select(run => results[i, run]).ToList());
         Console.Write(table.Text());
