@@ -22,6 +22,9 @@ done
 command -v chromium >/dev/null 2>&1 || need+=(chromium)
 # Text on the console's screenshots needs a font.
 dpkg -s fonts-dejavu-core >/dev/null 2>&1 || need+=(fonts-dejavu-core)
+# The program's native build (compiled ahead of time, tested once per run) links with clang and zlib.
+command -v clang >/dev/null 2>&1 || need+=(clang)
+dpkg -s zlib1g-dev >/dev/null 2>&1 || need+=(zlib1g-dev)
 if [ ${#need[@]} -gt 0 ]; then
   as_root=()
   [ "$(id -u)" -eq 0 ] || as_root=(sudo)

@@ -15,12 +15,15 @@ public static class AppOptions
     public static string AppVersion { get; } =
         (typeof(AppOptions).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "1.0").Split('+')[0];
 
-    /// <summary>The options with this application's identity, and its start-up operations switched on.</summary>
+    /// <summary>The client's start-up operations, in the order the engine runs them: tracking authorization, then the Facebook bridge.</summary>
+    public static readonly IReadOnlyList<Action> StartupOperations = [ZorbitGM.ZorGmIDFAController.Initialize, ZorbitFacebook.ZorFacebookController.Initialize];
+
+    /// <summary>The options with this application's identity and its start-up operations.</summary>
     public static EngineOptions Named(EngineOptions options) => options with
     {
         Identifier = Identifier,
         Version = AppVersion,
         ProductName = "Green Wave",
-        RunMarkedStartupOperations = true,
+        StartupOperations = StartupOperations,
     };
 }

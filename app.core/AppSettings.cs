@@ -12,6 +12,8 @@ namespace App;
 /// tracker then gets one made for this data folder, and an external tracker takes it from the
 /// environment variable GREENWAVE_SECRET_KEY, so no real secret has to sit in the file.
 /// </summary>
+// Members with a default are settable rather than init-only, so the compiled-in JSON reader leaves a
+// missing one at its default (it sets every init-only member when it makes the object).
 public sealed class AppSettings
 {
     public const string FileName = "greenwave.settings.json";
@@ -21,24 +23,24 @@ public sealed class AppSettings
     /// The platform the desktop build poses as, as the client numbers them: 2 for Android (the default),
     /// 1 for iOS, 0 for none. The client's platform id, store id and store page follow from it.
     /// </summary>
-    public int SimulatePlatform { get; init; } = 2;
+    public int SimulatePlatform { get; set; } = 2;
 
     /// <summary>The host component's saved fields.</summary>
-    public JsonObject Host { get; init; } = new();
-    public EmbeddedTrackerSettings EmbeddedTracker { get; init; } = new();
-    public FacebookSettings Facebook { get; init; } = new();
-    public SoundSettings Sound { get; init; } = new();
+    public JsonObject Host { get; set; } = new();
+    public EmbeddedTrackerSettings EmbeddedTracker { get; set; } = new();
+    public FacebookSettings Facebook { get; set; } = new();
+    public SoundSettings Sound { get; set; } = new();
 
     /// <summary>How loud the game plays in the window: everything it sounds, from 0 (silent) to 1 (full).</summary>
     public sealed class SoundSettings
     {
-        public float Volume { get; init; } = 0.8f;
+        public float Volume { get; set; } = 0.8f;
     }
 
     /// <summary>The Facebook application the desktop stand-in for the SDK reports as; it sends nothing anywhere.</summary>
     public sealed class FacebookSettings
     {
-        public string ApplicationId { get; init; } = "";
+        public string ApplicationId { get; set; } = "";
     }
 
     /// <summary>The game's id at the tracker; 0 when host._gameId is not a whole number from 1 to <see cref="int.MaxValue"/>.</summary>
@@ -82,14 +84,6 @@ public sealed class AppSettings
         public int Groups { get; init; }
     }
 
-    static readonly JsonSerializerOptions Reading = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>The settings beside the program; throws <see cref="InvalidDataException"/> with one line on a bad file.</summary>
     public static AppSettings Load(string? path = null)
     {
@@ -97,7 +91,7 @@ public sealed class AppSettings
         AppSettings? settings;
         try
         {
-            settings = JsonSerializer.Deserialize<AppSettings>(File.ReadAllText(path), Reading);
+            settings = JsonSerializer.Deserialize(File.ReadAllText(path), AppSettingsJson.Default.AppSettings);
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
         {
@@ -119,3 +113,12 @@ public sealed class AppSettings
     public string? ExternalSecret() =>
         SecretKey.Length > 0 ? SecretKey : Environment.GetEnvironmentVariable(SecretVariable) is { Length: > 0 } fromEnvironment ? fromEnvironment : null;
 }
+
+/// <summary>How the settings file is read, made when the program is compiled: keys in any case, comments and trailing commas allowed, an unknown key refused.</summary>
+[JsonSourceGenerationOptions(
+    PropertyNameCaseInsensitive = true,
+    ReadCommentHandling = JsonCommentHandling.Skip,
+    AllowTrailingCommas = true,
+    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow)]
+[JsonSerializable(typeof(AppSettings))]
+internal sealed partial class AppSettingsJson : JsonSerializerContext;

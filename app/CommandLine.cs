@@ -14,6 +14,11 @@ public sealed class CommandLine
           --seconds N         play N seconds, then exit (simulated seconds when headless)
           --level N           start at level N of the scene list (default 0, the first level)
           --autoplay          let the autopilot play, by dragging the pointer as a player would
+          --runs N            headless, with --autoplay: play N runs of the level (or of every level), side by
+                              side on the cores, each with its own seed for the traffic and the autopilot's
+                              choices, and print a table of win rates, times and what lost the lost runs
+          --levels all        with --runs: play every level rather than the one --level names
+          --seed S            with --runs: the seed the runs' seeds are drawn from (default: a new one each time)
           --verbose           also show information and debug lines on the console (the log file has them always)
           --screenshot FILE   in the window: play --seconds (default 3), write the last frame to FILE, exit;
                               FILE ends in .png for PNG or .jpg (.jpeg) for JPEG
@@ -40,6 +45,9 @@ public sealed class CommandLine
     public string? TrackerAuthority { get; private set; }
     public bool Offline { get; private set; }
     public int? Quality { get; private set; }
+    public int? Runs { get; private set; }
+    public bool AllLevels { get; private set; }
+    public int? Seed { get; private set; }
 
     /// <summary>Parses the arguments; on failure returns null and sets <paramref name="error"/> to one line.</summary>
     public static CommandLine? Parse(string[] args, out string? error)
@@ -151,6 +159,39 @@ public sealed class CommandLine
                     options.Quality = quality;
                     break;
                 }
+                case "--runs":
+                {
+                    if (Value("a number of runs", ref error) is not { } text) return null;
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int runs) || runs is < 1 or > MostRuns)
+                    {
+                        error = $"--runs needs a number of runs from 1 to {MostRuns}, not '{text}'.";
+                        return null;
+                    }
+                    options.Runs = runs;
+                    break;
+                }
+                case "--levels":
+                {
+                    if (Value("'all'", ref error) is not { } text) return null;
+                    if (text != "all")
+                    {
+                        error = $"--levels takes only 'all' (--level names one level), not '{text}'.";
+                        return null;
+                    }
+                    options.AllLevels = true;
+                    break;
+                }
+                case "--seed":
+                {
+                    if (Value("a seed", ref error) is not { } text) return null;
+                    if (!int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int seed))
+                    {
+                        error = $"--seed needs a whole number, not '{text}'.";
+                        return null;
+                    }
+                    options.Seed = seed;
+                    break;
+                }
                 default:
                     error = $"Unknown option '{arg}'.";
                     return null;
@@ -171,6 +212,29 @@ public sealed class CommandLine
             error = "--screenshot needs the window; it cannot be combined with --headless.";
             return null;
         }
+        if (options.Runs is null && (options.AllLevels || options.Seed is not null))
+        {
+            error = $"{(options.AllLevels ? "--levels" : "--seed")} belongs to a batch of runs; give --runs N too.";
+            return null;
+        }
+        if (options.Runs is not null && !(options.Headless && options.Autoplay))
+        {
+            error = "--runs plays a batch headless with the autopilot; give --headless and --autoplay too.";
+            return null;
+        }
+        if (options.Runs is not null && options.StorePath is not null)
+        {
+            error = "--store names one run's store, but each run of a batch keeps its own in memory.";
+            return null;
+        }
+        if (options.AllLevels && args.Contains("--level"))
+        {
+            error = "--levels all and --level each choose what the runs play; give one of them.";
+            return null;
+        }
         return options;
     }
+
+    /// <summary>More than a designer would wait for, and few enough that no batch runs for hours by a typo.</summary>
+    public const int MostRuns = 100_000;
 }

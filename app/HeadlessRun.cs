@@ -19,7 +19,7 @@ namespace App;
 /// </summary>
 public static class HeadlessRun
 {
-    const double DefaultSeconds = 240;
+    public const double DefaultSeconds = 240;
     const double MostSettlingSeconds = 10;
 
     public static int Play(CommandLine options, SceneList scenes, ClientSetup client, EndSignals signals)
@@ -27,16 +27,35 @@ public static class HeadlessRun
         using var host = new HeadlessHost(scenes, storePath: options.StorePath, dataFolder: options.DataDir,
             configure: o => client.Apply(AppOptions.Named(o)));
         StoreDurability.Report(host.Runtime);
+        var played = PlayLevel(host, client, options.Level, options.Autoplay ? Autopilots.Start : null, options.Seconds ?? DefaultSeconds, signals.EndRequested);
+        Console.WriteLine("outcome: " + played.Outcome);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simulated: {played.SimulatedSeconds:0.00} s, wall: {WallSeconds():0.000} s"));
+        return 0;
+    }
+
+    /// <summary>What became of a level played to its end: its outcome, the simulated seconds it took, and what lost it.</summary>
+    public readonly record struct Played(string Outcome, double SimulatedSeconds, LossCause? Cause);
+
+    /// <summary>
+    /// Plays the level on the host's run until it is decided or the seconds are up, then lets the client
+    /// finish what it has out. The autopilot, when one is started, plays through the host's pointer; a
+    /// signal to end (<paramref name="endRequested"/>) ends the level where it stands.
+    /// </summary>
+    public static Played PlayLevel(HeadlessHost host, ClientSetup client, int level, Func<ScriptedInput, Autopilot>? startAutopilot, double seconds,
+        Func<bool>? endRequested = null)
+    {
         double simulatedStart = host.Clock.Now;
         client.Prepare();
-        host.LoadScene(options.Level);
-        var autopilot = options.Autoplay ? Autopilots.Start(host.Input) : null;
-        double end = host.Clock.Now + (options.Seconds ?? DefaultSeconds);
+        host.LoadScene(level);
+        var autopilot = startAutopilot?.Invoke(host.Input);
+        double end = host.Clock.Now + seconds;
         var pace = new Pace(host);
-        while (!Outcome.Decided(GameManager.instance) && host.Clock.Now < end && !host.Runtime.App.QuitRequested && !signals.EndRequested())
+        while (!Outcome.Decided(GameManager.instance) && host.Clock.Now < end && !host.Runtime.App.QuitRequested && !(endRequested?.Invoke() ?? false))
             pace.Step(inRealTime: host.Runtime.WebRequestsInFlight > 0);
         double simulated = host.Clock.Now - simulatedStart;
         string outcome = Outcome.Of(GameManager.instance);
+        // Read in the frame that lost the level, before the next frame moves the causes on.
+        var cause = outcome == "lost" ? LossCauses.Of(host.World) : (LossCause?)null;
 
         // The player has gone: nothing taps the level's panels while the client finishes.
         if (autopilot is not null) autopilot.Enabled = false;
@@ -45,9 +64,7 @@ public static class HeadlessRun
         // The frame that hands them over lets no time pass, so the playing time they end is the level's.
         host.Step(0f);
         pace.StepWallTimeUntil(() => ClientSetup.Settled(host.Runtime), MostSettlingSeconds);
-        Console.WriteLine("outcome: " + outcome);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simulated: {simulated:0.00} s, wall: {WallSeconds():0.000} s"));
-        return 0;
+        return new Played(outcome, simulated, cause);
     }
 
     sealed class Pace(HeadlessHost host)
@@ -84,7 +101,7 @@ public static class HeadlessRun
 
     // From the start of the process, so the figure holds the runtime's start and the code's compilation too,
     // as a script that times the command would see it.
-    static double WallSeconds()
+    public static double WallSeconds()
     {
         using var process = Process.GetCurrentProcess();
         return (DateTime.Now - process.StartTime).TotalSeconds;

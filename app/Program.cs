@@ -60,6 +60,7 @@ public static class Program
 
         using var logs = Logs.Install(options);
         using var client = ClientSetup.Start(options, settings);
+        if (options.Runs is not null) return BatchPlaytest.Play(options, levels, client);
         var scenes = client.WithHost(GameScenes.Build(levels));
         return options.Headless ? HeadlessRun.Play(options, scenes, client, signals) : WindowRun.Play(options, scenes, client, settings.Sound, signals);
     }

@@ -22,8 +22,8 @@ public static class ZorFacebookController
         set => _sdk.Value = value;
     }
 
-    [StartupOperation]
-    internal static void Initialize()
+    /// <summary>The engine's start-up operation: starts the SDK the application installed in <see cref="Sdk"/>.</summary>
+    public static void Initialize()
     {
         if (Sdk.IsInitialized)
         {

@@ -82,9 +82,8 @@ public static class ZorGmIDFAController
         set => DeviceStore.SetInt(_totalTryCountKey, value);
     }
 
-    /// <summary>The remote settings that govern requests exist before any scene component first runs.</summary>
-    [StartupOperation]
-    internal static void Initialize()
+    /// <summary>The engine's start-up operation: the remote settings that govern requests exist before any scene component first runs.</summary>
+    public static void Initialize()
     {
         var run = Run.Value;
         run.Interval = new RemoteInt("idfaAuthorizationInterval", 3);

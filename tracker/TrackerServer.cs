@@ -67,6 +67,7 @@ public static class TrackerServer
         // The process's signals belong to its host: the command line stops the tracker on them, and an app
         // that embeds one keeps its own way of ending.
         builder.Services.AddSingleton<IHostLifetime, NoSignals>();
+        builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, Admin.AdminJson.Default));
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;

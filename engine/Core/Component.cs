@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Engine;
 
@@ -8,8 +9,16 @@ namespace Engine;
 /// first step, then the per-frame, per-physics-step and late steps, trigger contacts, application
 /// notifications and finally <see cref="OnDestroy"/>. Hooks a class does not override cost nothing.
 /// </summary>
+// What the engine reads of a component class as it runs (its hooks, its fields for copies and saved
+// values, its constructor for copies) is kept for every component class by this mark, so a build
+// trimmed or compiled ahead of time keeps it too.
+[DynamicallyAccessedMembers(Component.ReadMembers)]
 public abstract class Component : EngineObject
 {
+    internal const DynamicallyAccessedMemberTypes ReadMembers = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
+        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+
     GameObject? _gameObject;
     bool _enabled = true;
 

@@ -1,11 +1,12 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
 
-/// <summary>Which lifecycle hooks a component class overrides, found once per class.</summary>
+/// <summary>Which lifecycle hooks a component class overrides.</summary>
 [Flags]
-internal enum ComponentHooks
+public enum ComponentHooks
 {
     None = 0,
     Update = 1,
@@ -20,13 +21,37 @@ internal enum ComponentHooks
     PerFrame = Update | FixedUpdate | LateUpdate | Gui,
 }
 
+/// <summary>
+/// The hooks of each component class, registered for it as its assembly loads by code the compiler writes
+/// (the Generators project), so the engine need not look at the class's methods as it runs.
+/// </summary>
+public static class ComponentHookTable
+{
+    static readonly ConcurrentDictionary<Type, ComponentHooks> Registered = new();
+
+    /// <summary>Called by the code the compiler writes into each assembly; not for hand-written code.</summary>
+    public static void Register(Type type, ComponentHooks hooks) => Registered[type] = hooks;
+
+    internal static bool TryFind(Type type, out ComponentHooks hooks) => Registered.TryGetValue(type, out hooks);
+
+    internal static IEnumerable<KeyValuePair<Type, ComponentHooks>> All => Registered;
+}
+
 internal static class ComponentHooksCache
 {
     static readonly ConcurrentDictionary<Type, ComponentHooks> Cache = new();
 
-    public static ComponentHooks Find(Type type) => Cache.GetOrAdd(type, Scan);
+    /// <summary>
+    /// The registered hooks of the class; a class the compiler's code cannot name (a private nested or an
+    /// open generic one) is looked at once instead.
+    /// </summary>
+    public static ComponentHooks Find([DynamicallyAccessedMembers(Component.ReadMembers)] Type type) =>
+        ComponentHookTable.TryFind(type, out var hooks) ? hooks
+        : Cache.TryGetValue(type, out hooks) ? hooks : Cache.GetOrAdd(type, Scan(type));
 
-    static ComponentHooks Scan(Type type)
+    internal static ComponentHooks Scanned([DynamicallyAccessedMembers(Component.ReadMembers)] Type type) => Scan(type);
+
+    static ComponentHooks Scan([DynamicallyAccessedMembers(Component.ReadMembers)] Type type)
     {
         var hooks = ComponentHooks.None;
         if (Overrides(type, "Update")) hooks |= ComponentHooks.Update;
@@ -41,7 +66,7 @@ internal static class ComponentHooksCache
         return hooks;
     }
 
-    static bool Overrides(Type type, string name)
+    static bool Overrides([DynamicallyAccessedMembers(Component.ReadMembers)] Type type, string name)
     {
         foreach (var method in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
             if (method.Name == name && method.IsVirtual && method.DeclaringType != typeof(Component)

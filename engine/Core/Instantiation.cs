@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -13,6 +14,9 @@ namespace Engine;
 /// </summary>
 internal static class Instantiation
 {
+    internal const string ReflectedTypesAreKept =
+        "The application's assemblies, whose records and collections these are, are kept whole in a trimmed build.";
+
     static readonly MethodInfo MemberwiseCloneMethod =
         typeof(object).GetMethod("MemberwiseClone", BindingFlags.Instance | BindingFlags.NonPublic)!;
 
@@ -71,6 +75,8 @@ internal static class Instantiation
         return copy;
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification =
+        "Every class the walk reaches below Component derives from it, so its fields are kept by Component's mark.")]
     static void CopyFields(Component from, Component to, Dictionary<EngineObject, EngineObject> map)
     {
         for (var type = from.GetType(); type is not null && type != typeof(Component); type = type.BaseType)
@@ -92,6 +98,11 @@ internal static class Instantiation
         return null;
     }
 
+    // The values copied are what components' fields hold: their classes come from the application's own
+    // assemblies, which a build compiled ahead of time keeps whole (see the app's project), and the
+    // collections are the ones those fields are declared as, whose constructors that code calls.
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = ReflectedTypesAreKept)]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = ReflectedTypesAreKept)]
     static object? CopyValue(object? value, Dictionary<EngineObject, EngineObject> map)
     {
         switch (value)

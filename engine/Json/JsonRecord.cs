@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Reflection;
 using System.Text;
@@ -53,6 +54,10 @@ public static class JsonRecord
     /// <summary>The saved fields of a type, in the order they are written.</summary>
     public static IReadOnlyList<FieldInfo> SavedFields(Type type) => FieldCache.GetOrAdd(type, FindSavedFields);
 
+    // The records are the application's own classes (the client's models, a component's saved values),
+    // from assemblies that a build compiled ahead of time keeps whole (see the app's project), and the
+    // lists and arrays are the ones their fields are declared as, which that code makes itself.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Instantiation.ReflectedTypesAreKept)]
     static FieldInfo[] FindSavedFields(Type type)
     {
         var chain = new List<Type>();
@@ -62,7 +67,9 @@ public static class JsonRecord
         {
             var declared = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
                 .Where(IsSaved)
-                .OrderBy(f => f.MetadataToken);
+                // Declaration order, which the metadata tokens give; a build compiled ahead of time has no
+                // tokens, and lists the fields in declaration order already (the sort keeps that order).
+                .OrderBy(f => f.HasMetadataToken() ? f.MetadataToken : 0);
             fields.AddRange(declared);
         }
         return fields.ToArray();
@@ -130,6 +137,8 @@ public static class JsonRecord
     }
 
     /// <summary>Turns a parsed JSON value into a field's type; false leaves the field as it was.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Instantiation.ReflectedTypesAreKept)]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Instantiation.ReflectedTypesAreKept)]
     static bool TryConvert(object? raw, Type type, object? current, out object? result)
     {
         result = null;
@@ -208,5 +217,6 @@ public static class JsonRecord
         }
     }
 
+    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Instantiation.ReflectedTypesAreKept)]
     static object? Default(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 }

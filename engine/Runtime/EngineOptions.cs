@@ -41,8 +41,12 @@ public sealed record EngineOptions
 
     public int ScreenHeight { get; init; } = 720;
 
-    /// <summary>Runs the operations marked <see cref="StartupOperationAttribute"/> in the loaded assemblies.</summary>
-    public bool RunMarkedStartupOperations { get; init; }
+    /// <summary>
+    /// Static operations the engine runs once per application run, in this order, after the first scene's
+    /// components have been created and before any of them first runs. The application names them here
+    /// rather than the engine looking for them, so what runs at start is written down in one place.
+    /// </summary>
+    public IReadOnlyList<Action> StartupOperations { get; init; } = [];
 
     /// <summary>Where the run's log lines go; null takes the sinks installed outside any run when the run is built.</summary>
     public IReadOnlyList<ILogSink>? LogSinks { get; init; }

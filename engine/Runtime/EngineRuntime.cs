@@ -180,8 +180,7 @@ public sealed class EngineRuntime : IDisposable
     void RunStartupOperations()
     {
         _startupDone = true;
-        var operations = new List<Action>();
-        if (Options.RunMarkedStartupOperations) operations.AddRange(StartupOperations.FindMarked());
+        var operations = new List<Action>(Options.StartupOperations);
         operations.AddRange(_startupOperations);
         foreach (var operation in operations)
         {

@@ -12,6 +12,12 @@ public class Autopilot : Component
     /// <summary>The input the game reads; the autopilot holds and moves its pointer.</summary>
     public ScriptedInput Pointer;
 
+    /// <summary>
+    /// When set, the autopilot weighs each lane it could take with a draw of its own, as players differ in
+    /// which of two near-equal lanes they take; without it every run of a level plays the same.
+    /// </summary>
+    public System.Random Choices;
+
     static readonly float[] Lanes = [-0.47f, 0f, 0.47f];
 
     const float LookAhead = 3.2f;
@@ -120,7 +126,11 @@ public class Autopilot : Component
     }
 
     float Score(float lane, float current, double here, float length, bool pilWanted) =>
-        -MathF.Abs(lane - current) * 4f - TrafficCost(lane, here, length) + ItemScore(lane, here, length) + GateScore(lane, here, length, pilWanted);
+        -MathF.Abs(lane - current) * 4f - TrafficCost(lane, here, length) + ItemScore(lane, here, length) + GateScore(lane, here, length, pilWanted)
+        + (Choices == null ? 0f : (float)Choices.NextDouble() * ChoiceSpread);
+
+    /// <summary>How far a draw can lift a lane's score: enough to tip a near tie, too little to outweigh a car ahead.</summary>
+    const float ChoiceSpread = 30f;
 
     static float Nearest(float lateral)
     {

@@ -22,6 +22,14 @@ public sealed class LevelData
     public List<PickupData> Pickups = new();
     public TrafficData Traffic = new();
     public SceneryData Scenery = new();
+
+    /// <summary>The same level with another seed, so a playtest can vary its traffic; the builder only reads what the copies share.</summary>
+    public LevelData WithSeed(int seed)
+    {
+        var copy = (LevelData)MemberwiseClone();
+        copy.Seed = seed;
+        return copy;
+    }
 }
 
 public sealed class RoadData

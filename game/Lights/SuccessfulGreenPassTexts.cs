@@ -7,7 +7,8 @@ public class SuccessfulGreenPassTexts : Component
     static readonly RunLocal<SuccessfulGreenPassTexts> _instance = new();
     public static SuccessfulGreenPassTexts instance { get => _instance.Value; set => _instance.Value = value; }
 
-    static readonly Random Chooser = new();
+    // Shared by runs side by side on other threads, so it must be the thread-safe one.
+    static Random Chooser => Random.Shared;
 
     protected override void Awake() => instance = this;
 

@@ -37,7 +37,12 @@ public sealed class ClientHostTests : IDisposable
         };
         var client = ClientSetup.With(settings, ClientTracker.External(_tracker.BaseUrl, _tracker.AuthorityPath, Secret));
         var host = new HeadlessHost(client.WithHost<THost>(scenes ?? new SceneList().Add("level", () => { })), storePath: Path.Combine(_data, "store.db"),
-            frameDelta: 0.1f, dataFolder: _data, configure: o => client.Apply(AppOptions.Named(o)) with { UrlOpener = opener ?? o.UrlOpener });
+            frameDelta: 0.1f, dataFolder: _data,
+            configure: o => client.Apply(AppOptions.Named(o)) with
+            {
+                UrlOpener = opener ?? o.UrlOpener,
+                StartupOperations = [RecordingHost.MarkStartupOperations, .. AppOptions.StartupOperations],
+            });
         client.Prepare();
         Device.Services.Reachability = new ScriptedReachability(NetworkReachability.ReachableViaLocalAreaNetwork);
         if (listener is not null) Log.AddSink(listener);
@@ -174,9 +179,8 @@ public sealed class ClientHostTests : IDisposable
             base.Start();
         }
 
-        // Runs with the client's start-up operations, after the first scene's components were created.
-        [StartupOperation]
-        static void MarkStartupOperations() => Order?.Add("start-up operations");
+        // Runs first of the start-up operations, after the first scene's components were created.
+        public static void MarkStartupOperations() => Order?.Add("start-up operations");
     }
 
     sealed class OrderSink(List<string> order) : ILogSink

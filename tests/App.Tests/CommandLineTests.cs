@@ -100,6 +100,15 @@ public sealed class CommandLineTests : IDisposable
     [InlineData(new[] { "--headless", "--offline", "--tracker", "https://127.0.0.1/tracker" }, "--offline starts no tracker, so it cannot be combined with --tracker.")]
     [InlineData(new[] { "--headless", "--tracker", "https://127.0.0.1/tracker" }, "--tracker needs the game's secret key: set \"host._secretKey\" in greenwave.settings.json or GREENWAVE_SECRET_KEY.")]
     [InlineData(new[] { "--headless", "--tracker", "https://127.0.0.1/tracker", "--tracker-ca", "missing.pem" }, "--tracker needs the game's secret key")]
+    [InlineData(new[] { "--headless", "--autoplay", "--runs", "0" }, "--runs needs a number of runs from 1 to 100000, not '0'.")]
+    [InlineData(new[] { "--autoplay", "--runs", "3" }, "--runs plays a batch headless with the autopilot; give --headless and --autoplay too.")]
+    [InlineData(new[] { "--headless", "--runs", "3" }, "--runs plays a batch headless with the autopilot; give --headless and --autoplay too.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--levels", "all" }, "--levels belongs to a batch of runs; give --runs N too.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--seed", "4" }, "--seed belongs to a batch of runs; give --runs N too.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--runs", "3", "--levels", "2" }, "--levels takes only 'all' (--level names one level), not '2'.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--runs", "3", "--levels", "all", "--level", "1" }, "--levels all and --level each choose what the runs play; give one of them.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--runs", "3", "--seed", "x" }, "--seed needs a whole number, not 'x'.")]
+    [InlineData(new[] { "--headless", "--autoplay", "--runs", "3", "--store", "s.db" }, "--store names one run's store, but each run of a batch keeps its own in memory.")]
     public void Bad_options_are_refused_with_one_line_and_code_two(string[] args, string message)
     {
         var (code, output, errors) = Run(args);

@@ -17,6 +17,15 @@ static class ProgressStores
         return rows;
     }
 
+    /// <summary>How many players the embedded tracker has registered.</summary>
+    public static long Players(string dataDir)
+    {
+        using var db = Open(Path.Combine(dataDir, "tracker", "tracker.db"));
+        using var command = db.CreateCommand();
+        command.CommandText = "SELECT COUNT(*) FROM players";
+        return (long)command.ExecuteScalar()!;
+    }
+
     /// <summary>A value of the client's key-value store, or null when the key is absent.</summary>
     public static object? Stored(string dataDir, string key)
     {

@@ -13,7 +13,7 @@ public sealed class FacebookRun : IDisposable
     public FacebookRun(IFacebookSdk sdk)
     {
         Host = new HeadlessHost(new SceneList().Add("first", () => ZorFacebookController.Sdk = sdk), frameDelta: 0.1f,
-            configure: o => o with { RunMarkedStartupOperations = true });
+            configure: o => o with { StartupOperations = [ZorbitGM.ZorGmIDFAController.Initialize, ZorFacebookController.Initialize] });
         Host.Runtime.MakeCurrent();
         ZorLog.IsDebugModeOn = true;
         Log = Engine.Log.Capture();

@@ -23,7 +23,7 @@ public sealed class ClientRun : IDisposable
                 WallClockStart = date ?? new DateTimeOffset(2026, 3, 5, 12, 0, 0, TimeSpan.Zero),
                 Platform = platform,
                 Version = version,
-                RunMarkedStartupOperations = startupOperations,
+                StartupOperations = startupOperations ? [ZorbitGM.ZorGmIDFAController.Initialize] : [],
                 TrustedAuthorityFile = trustedAuthority,
                 DeviceFacts = device,
             });

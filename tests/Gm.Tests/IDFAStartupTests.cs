@@ -10,7 +10,7 @@ public sealed class IDFAStartupTests
     [Fact]
     public void The_engine_s_start_up_operation_creates_the_settings_that_requests_follow()
     {
-        using var host = new HeadlessHost(new SceneList().Add("first", () => { }), configure: o => o with { RunMarkedStartupOperations = true });
+        using var host = new HeadlessHost(new SceneList().Add("first", () => { }), configure: o => o with { StartupOperations = [ZorGmIDFAController.Initialize] });
         ZorLog.IsDebugModeOn = true;
         _ = new ZorGm(new ZorGmGameSettings("store", false, false, true));
         host.LoadScene(0);

@@ -58,14 +58,14 @@ static class AdminEndpoints
     }
 
     // Fault settings are answered in the configuration's own shape, so a PUT can send back what a GET gave.
-    static JsonHttpResult<FaultSettings> FaultsInForce(FaultSwitches faults) => TypedResults.Json(faults.Current, TrackerConfig.JsonOptions);
+    static JsonHttpResult<FaultSettings> FaultsInForce(FaultSwitches faults) => TypedResults.Json(faults.Current, ConfigJson.Default.FaultSettings);
 
     static async Task<Results<JsonHttpResult<FaultSettings>, BadRequest<AdminProblem>>> SetFaults(HttpRequest request, FaultSwitches faults)
     {
         try
         {
             // Read as the configuration is, so a switch the tracker does not know is refused by name.
-            var settings = TrackerConfig.Read<FaultSettings>(await new StreamReader(request.Body).ReadToEndAsync(), "faults");
+            var settings = TrackerConfig.Read(await new StreamReader(request.Body).ReadToEndAsync(), ConfigJson.Default.FaultSettings, "faults");
             if (settings is null) return TypedResults.BadRequest(new AdminProblem("no fault settings"));
             faults.Set(settings);
         }

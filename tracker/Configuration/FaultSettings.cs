@@ -1,12 +1,14 @@
 namespace GreenWave.Tracker.Configuration;
 
 /// <summary>Ways to make the tracker misbehave for tests and demos. All off by default.</summary>
+// Members with a default are settable rather than init-only: the compiled-in JSON reader sets every
+// init-only member when it makes the record, the missing ones to zero, which would lose their defaults.
 public sealed record FaultSettings
 {
     /// <summary>The share of answers, from 0 to 1, given as HTTP 500 before anything is stored.</summary>
     public double ErrorShare { get; init; }
     /// <summary>The HTTP status of the failing answers: 500 unless set, such as 503, 408 or 429.</summary>
-    public int ErrorStatus { get; init; } = 500;
+    public int ErrorStatus { get; set; } = 500;
     /// <summary>A body the failing answers carry, such as a JSON object a proxy might write; none unless set.</summary>
     public string? ErrorBody { get; init; }
     /// <summary>How long every answer waits before it is written, in milliseconds.</summary>
@@ -19,7 +21,7 @@ public sealed record FaultSettings
     public string? FaultyEndpoint { get; init; }
     /// <summary>The endpoint (such as "initialize") that answers <see cref="ReturnCode"/> instead of handling the request.</summary>
     public string? ReturnCodeEndpoint { get; init; }
-    public int ReturnCode { get; init; } = -1;
+    public int ReturnCode { get; set; } = -1;
     /// <summary>
     /// A step name whose records make "updatePlayerProgress" refuse the whole request, as a tracker with a
     /// rule that the client does not know would.

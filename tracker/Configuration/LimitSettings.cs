@@ -5,21 +5,23 @@ namespace GreenWave.Tracker.Configuration;
 /// it native TLS state, so a crowd of connections that say nothing could take all its memory; they are
 /// capped, and the ones that never finish a handshake or a request are closed.
 /// </summary>
+// Settable rather than init-only, so the compiled-in JSON reader leaves a missing limit at its default
+// (it sets every init-only member when it makes the record, the missing ones to zero).
 public sealed record LimitSettings
 {
     /// <summary>Connections open at once; one more is closed as soon as it is accepted, before its handshake costs anything.</summary>
-    public int MaxConnections { get; init; } = 2000;
+    public int MaxConnections { get; set; } = 2000;
     /// <summary>How long a new connection may take to finish its TLS handshake.</summary>
-    public int HandshakeSeconds { get; init; } = 5;
+    public int HandshakeSeconds { get; set; } = 5;
     /// <summary>How long a client may take to send a request's headers once it has begun.</summary>
-    public int RequestHeadersSeconds { get; init; } = 10;
+    public int RequestHeadersSeconds { get; set; } = 10;
     /// <summary>How long a connection may wait for its next request, its first one included, before it is closed.</summary>
-    public int KeepAliveSeconds { get; init; } = 30;
+    public int KeepAliveSeconds { get; set; } = 30;
     /// <summary>
     /// Requests waiting for the storage writer; one more is answered 503 with Retry-After, so an overload
     /// slows the clients down instead of growing the queue without end.
     /// </summary>
-    public int WriterQueue { get; init; } = DefaultWriterQueue;
+    public int WriterQueue { get; set; } = DefaultWriterQueue;
 
     public const int DefaultWriterQueue = 1000;
 

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace GreenWave.Tracker.Configuration;
 
@@ -17,25 +18,15 @@ public sealed class TrackerConfig
     public LimitSettings Limits { get; set; } = new();
     public FaultSettings Faults { get; set; } = new();
 
-    internal static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        PropertyNamingPolicy = JsonNamingPolicy.CamelCase,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-        DefaultIgnoreCondition = JsonIgnoreCondition.WhenWritingNull,
-        UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    };
-
     /// <summary>
     /// Reads a <typeparamref name="T"/> from JSON text, refusing keys it does not know. A problem is told as
     /// its path, such as "games[0].abTest.grups: unknown key", below <paramref name="at"/> when one is given.
     /// </summary>
-    public static T? Read<T>(string json, string at = "")
+    public static T? Read<T>(string json, JsonTypeInfo<T> type, string at = "")
     {
         try
         {
-            return JsonSerializer.Deserialize<T>(json, JsonOptions);
+            return JsonSerializer.Deserialize(json, type);
         }
         catch (JsonException e)
         {
@@ -52,7 +43,7 @@ public sealed class TrackerConfig
         string text = File.ReadAllText(path);
         try
         {
-            var config = Read<TrackerConfig>(text) ?? throw new InvalidDataException("the file holds no configuration");
+            var config = Read(text, ConfigJson.Default.TrackerConfig) ?? throw new InvalidDataException("the file holds no configuration");
             config.Validate();
             return config;
         }

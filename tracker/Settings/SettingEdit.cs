@@ -63,7 +63,7 @@ sealed record MinClientVersionEdit(int GameId, double Version) : SettingEdit(Gam
         return new(CurrentSettings.GameSettings, "", settings.ToJsonString(), before, Text(Version));
     }
 
-    static string Text(double version) => JsonSerializer.Serialize(version);
+    static string Text(double version) => JsonValue.Create(version).ToJsonString();
 }
 
 /// <summary>The quality setting a device model is answered with, or none when <see cref="Quality"/> is null.</summary>

@@ -13,7 +13,6 @@ static class SettingsPage
 {
     public const string Lead = "What the tracker answers this game's clients with. A change is checked, kept in the database over tracker.json, written to the change history, and taken by each client at its next start.";
 
-    static readonly JsonSerializerOptions Indented = new() { WriteIndented = true };
 
     /// <summary>A refused form and what was typed into it.</summary>
     public sealed record Draft(string Form, IReadOnlyDictionary<string, string> Values)
@@ -94,5 +93,11 @@ static class SettingsPage
 
     static Markup Day(string name, string? day) => day is null ? Markup.Empty : Markup.Of($"""<input type="hidden" name="{name}" value="{day}">""");
 
-    static string Pretty(JsonElement? value) => value is { } element ? JsonSerializer.Serialize(element, Indented) : "{}";
+    static string Pretty(JsonElement? value)
+    {
+        if (value is not { } element) return "{}";
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true })) element.WriteTo(writer);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
 }
