@@ -84,8 +84,8 @@ sealed class SessionRun
         _pilot = Autopilots.Start(host.Input);
         double end = GameNow + MostGameSeconds;
         bool quit = false;
-        // A player told to update the game cannot play on; the session ends there.
-        while (!quit && !_updateRequired && !Finished())
+        // A player told to update the game cannot play on: the player reads the panel and puts the game away.
+        while (!quit && !(_updateRequired && Quiet) && !Finished())
         {
             if (GameNow >= end)
             {

@@ -56,6 +56,25 @@ public abstract class ConsoleTest(ConsoleFixture tracker) : IAsyncLifetime
         foreach (var field in await Page.Locator("input[name=csrf]").AllAsync()) _secrets.Add(await field.GetAttributeAsync("value") ?? "");
     }
 
+    /// <summary>Fills the fields of a form on the page, given as "name=value|name=value".</summary>
+    protected async Task FillAsync(string form, string fields)
+    {
+        foreach (string pair in fields.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] parts = pair.Split('=', 2);
+            await Page.Locator($"#{form} [name={parts[0]}]").FillAsync(parts[1]);
+        }
+    }
+
+    /// <summary>Makes a change in the settings page as a person does, and waits for the page that says it was saved.</summary>
+    protected async Task SaveAsync(string form, string fields, string button)
+    {
+        await GoAsync("settings");
+        await FillAsync(form, fields);
+        await Page.Locator($"#{form}").GetByRole(AriaRole.Button, new() { Name = button }).ClickAsync();
+        await Microsoft.Playwright.Assertions.Expect(Page.GetByRole(AriaRole.Status)).ToContainTextAsync("Each client takes it at its next start.");
+    }
+
     /// <summary>
     /// A seed for a game installation the tracker has never seen, whose first start is the next
     /// initialization after whatever the test changed; <see cref="Installation.Draw"/> tells its device.
