@@ -16,6 +16,8 @@ public sealed class TrackerConfig
     public List<GameConfig> Games { get; set; } = [];
     public LimitSettings Limits { get; set; } = new();
     public FaultSettings Faults { get; set; } = new();
+    /// <summary>The operator's certificate to serve; without one the tracker serves one from its local authority.</summary>
+    public CertificateSettings? Certificate { get; set; }
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -54,6 +56,8 @@ public sealed class TrackerConfig
         {
             var config = Read<TrackerConfig>(text) ?? throw new InvalidDataException("the file holds no configuration");
             config.Validate();
+            // The certificate's files are found beside the configuration that names them, wherever the tracker is started.
+            config.Certificate = config.Certificate?.From(Path.GetDirectoryName(Path.GetFullPath(path))!);
             return config;
         }
         catch (InvalidDataException e)
@@ -88,6 +92,7 @@ public sealed class TrackerConfig
         }
         Limits.Validate();
         Faults.Validate();
+        Certificate?.Validate();
     }
 
     static void RequireObject(JsonElement? element, string at)
