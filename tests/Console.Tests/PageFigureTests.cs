@@ -119,9 +119,27 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
         Assert.Equal(AppSettings.Load().EmbeddedTracker.AbTest!.Groups, groups);
         await Count("svg.bars g.group", steps.Count);
         await Count("svg.bars rect.bar", steps.Count * (1 + groups));
-        // The bar for all players of the first step that had losses carries its fail rate above it.
+        // The bar for all players of the first step that had losses tells its fail rate.
         int lossy = steps.Select((s, i) => (s, i)).First(x => (long)x.s!["all"]!["losses"]! > 0).i;
-        await Expect(Page.Locator("svg.bars g.group").Nth(lossy).Locator("text.rate").First).ToHaveTextAsync(Percent(steps[lossy]!["all"]!["failRate"]));
+        await Expect(Page.Locator("svg.bars g.group").Nth(lossy).Locator("rect.bar title").First).ToHaveTextAsync(
+            $"{steps[lossy]!["stepName"]}, All players: {steps[lossy]!["all"]!["players"]} ({Percent(steps[lossy]!["all"]!["failRate"])})");
+    }
+
+    [Fact]
+    public async Task Where_the_funnels_bars_are_wide_enough_each_one_with_runs_carries_its_fail_rate_above_it()
+    {
+        // The first day's few steps leave room above each bar.
+        await SignInAsync();
+        string day = Tracker.Players.FirstDay.ToString("yyyy-MM-dd", Invariant);
+        await GoAsync("funnel", $"?game={ConsoleFixture.GameId}&from={day}&to={day}");
+        var answer = await Tracker.AdminAsync($"games/{ConsoleFixture.GameId}/funnel?from={day}&to={day}");
+
+        var steps = answer["steps"]!.AsArray();
+        Assert.InRange(steps.Count, 2, 6);
+        var rates = steps.SelectMany(step => step!["groups"]!.AsArray().Select(g => g!["figures"]!).Prepend(step["all"]!))
+            .Where(figures => figures["failRate"] is not null).Select(figures => Percent(figures["failRate"])).ToArray();
+        Assert.NotEmpty(rates);
+        await Expect(Page.Locator("svg.bars text.rate")).ToHaveTextAsync(rates);
     }
 
     [Fact]
