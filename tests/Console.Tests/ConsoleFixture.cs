@@ -40,7 +40,6 @@ public sealed class ConsoleFixture : IAsyncLifetime
     public IBrowser Browser { get; private set; } = null!;
     internal PlayedPopulation Players { get; private set; } = null!;
     internal IReadOnlyList<TrackerLog.Line> LogLines => _log.Lines;
-    public string DataDirectory => _dataDirectory;
 
     public string ConsoleRoot => Tracker.ConsoleUrl!.ToString().TrimEnd('/');
 

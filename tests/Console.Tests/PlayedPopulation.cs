@@ -1,5 +1,6 @@
 using GreenWave.Population;
 using GreenWave.Tracker;
+using Microsoft.Extensions.Logging;
 
 namespace Console.Tests;
 
@@ -40,8 +41,9 @@ sealed class PlayedPopulation
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(root, recursive: true);
         string trackerFolder = Path.Combine(root, "tracker");
         var calendar = new SimulatedCalendar();
+        var trackerLog = new TrackerLog();
         PopulationReport report;
-        await using (var tracker = await TrackerServer.StartAsync(ConsoleFixture.Options(trackerFolder, calendar, _ => { })))
+        await using (var tracker = await TrackerServer.StartAsync(ConsoleFixture.Options(trackerFolder, calendar, logging => logging.AddProvider(trackerLog))))
         {
             report = PopulationDriver.Run(new PopulationOptions
             {
@@ -54,8 +56,9 @@ sealed class PlayedPopulation
                 Calendar = calendar,
             });
         }
-        var errors = report.Problems.Where(p => p.severity == Engine.LogSeverity.Error).Select(p => p.text).ToList();
-        if (errors.Count > 0) throw new InvalidOperationException("The population's runs logged errors:\n  " + string.Join("\n  ", errors));
+        var errors = report.Problems.Where(p => p.severity == Engine.LogSeverity.Error).Select(p => p.text)
+            .Concat(trackerLog.Lines.Where(line => line.Level >= LogLevel.Error).Select(line => line.Text)).ToList();
+        if (errors.Count > 0) throw new InvalidOperationException("The population's runs or its tracker logged errors:\n  " + string.Join("\n  ", errors));
         if (report.Sessions.Any(session => session.LeftUndelivered)) throw new InvalidOperationException("A session of the population left records undelivered.");
         return new PlayedPopulation(report, trackerFolder);
     }
