@@ -28,6 +28,8 @@ public static class Program
         Log.SetSinks();
         // Not one of the benchmarks run by default: it takes its own options and can run for minutes.
         if (args.Length > 0 && args[0] == "population") return PopulationCommand.Run(args[1..]);
+        // The healthy client of tracker-connections, started by it as a process of its own.
+        if (args.Length > 0 && args[0] == TrackerConnectionsBenchmark.HealthyClientCommand) return TrackerConnectionsBenchmark.RunHealthyClient(args[1..]);
         var chosen = args.Length == 0 ? Benchmarks.Keys.ToList() : args.ToList();
         foreach (var name in chosen)
         {

@@ -13,7 +13,9 @@ namespace Bench;
 /// What idle TLS connections cost a tracker process: N connections opened over loopback that finish their
 /// handshake and then send nothing, while one healthy client keeps reporting progress on a connection it
 /// opened before them. Prints the tracker's resident memory before, while they are held and after they
-/// close, and the healthy client's latency meanwhile. Each count gets a fresh tracker process.
+/// close, and the healthy client's latency meanwhile. Each count gets a fresh tracker process, and the
+/// healthy client a process of its own: in this one it would share the pauses of the collector that
+/// thousands of client handshakes keep busy, and count them as the tracker's.
 /// </summary>
 public static class TrackerConnectionsBenchmark
 {
@@ -50,14 +52,12 @@ public static class TrackerConnectionsBenchmark
         var tracker = TrackerProcess.Start(folder, GameId, Secret);
         try
         {
-            using var healthy = Client(tracker.AuthorityPath);
-            long player = await RegisterAsync(healthy, tracker.BaseUrl);
-            var healthyRun = new HealthyClient(healthy, tracker.BaseUrl, player);
-            healthyRun.WarmUp(200);
+            long player;
+            using (var registering = Client(tracker.AuthorityPath)) player = await RegisterAsync(registering, tracker.BaseUrl);
+            using var healthyRun = HealthyProcess.Start(tracker.BaseUrl, tracker.AuthorityPath, player);
             long before = tracker.ResidentBytes();
 
             var stop = new CancellationTokenSource();
-            var sending = healthyRun.Start(stop.Token);
             long peak = 0;
             var sampling = Task.Run(async () =>
             {
@@ -71,22 +71,18 @@ public static class TrackerConnectionsBenchmark
             var started = Stopwatch.StartNew();
             var idle = await OpenAsync(count, tracker.Port, tracker.AuthorityPath);
             double openingSeconds = started.Elapsed.TotalSeconds;
-            var whileOpening = healthyRun.TakeLatencies();
-            int failedWhileOpening = healthyRun.TakeFailures();
+            var (whileOpening, failedWhileOpening) = healthyRun.Take();
             await Task.Delay(Held);
             long with = tracker.ResidentBytes();
             int dropped = idle.Connections.Count(c => c.ClosedByTracker.IsCompleted);
             string newcomer = await NewClientAsync(tracker);
-            var whileHeld = healthyRun.TakeLatencies();
-            int failedWhileHeld = healthyRun.TakeFailures();
+            var (whileHeld, failedWhileHeld) = healthyRun.Take();
 
             foreach (var connection in idle.Connections) connection.Dispose();
             await Task.Delay(AfterClosing);
             long after = tracker.ResidentBytes();
-            var afterLatencies = healthyRun.TakeLatencies();
-            int failedAfter = healthyRun.TakeFailures();
+            var (afterLatencies, failedAfter) = healthyRun.Take();
             stop.Cancel();
-            sending.Join();
             await sampling;
 
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
@@ -201,9 +197,70 @@ public static class TrackerConnectionsBenchmark
     }
 
     /// <summary>
-    /// One client on its own keep-alive connection, sending a progress report at a steady pace. It sends and
-    /// reads on a thread of its own, so the handshakes this process makes meanwhile cannot hold it up and
-    /// what it measures is the tracker's delay.
+    /// The healthy client's process, this program again (<see cref="RunHealthyClient"/>): it warms up, says
+    /// "ready", and answers each "take" with one line of the latencies since the last one and the failures.
+    /// </summary>
+    sealed class HealthyProcess : IDisposable
+    {
+        readonly Process _process;
+
+        HealthyProcess(Process process) => _process = process;
+
+        public static HealthyProcess Start(string baseUrl, string authorityPath, long player)
+        {
+            var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+            foreach (string arg in (string[])[typeof(TrackerConnectionsBenchmark).Assembly.Location, HealthyClientCommand, baseUrl, authorityPath,
+                         player.ToString(CultureInfo.InvariantCulture)])
+                start.ArgumentList.Add(arg);
+            var healthy = new HealthyProcess(Process.Start(start)!);
+            if (healthy._process.StandardOutput.ReadLine() != "ready") throw new InvalidOperationException("the healthy client did not start");
+            return healthy;
+        }
+
+        public (List<double> latencies, int failures) Take()
+        {
+            _process.StandardInput.WriteLine("take");
+            string[] parts = (_process.StandardOutput.ReadLine() ?? throw new InvalidOperationException("the healthy client ended")).Split(';');
+            var latencies = parts[0].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(l => double.Parse(l, CultureInfo.InvariantCulture)).ToList();
+            return (latencies, int.Parse(parts[1], CultureInfo.InvariantCulture));
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.StandardInput.Close();
+                if (!_process.WaitForExit(TimeSpan.FromSeconds(10))) _process.Kill();
+            }
+            _process.Dispose();
+        }
+    }
+
+    public const string HealthyClientCommand = "tracker-connections-healthy-client";
+
+    /// <summary>The healthy client's process: BASE-URL AUTHORITY-FILE PLAYER-ID, then "take" lines on its input until it closes.</summary>
+    public static int RunHealthyClient(IReadOnlyList<string> args)
+    {
+        using var client = Client(args[1]);
+        var healthy = new HealthyClient(client, args[0], long.Parse(args[2], CultureInfo.InvariantCulture));
+        healthy.WarmUp(200);
+        using var stop = new CancellationTokenSource();
+        var sending = healthy.Start(stop.Token);
+        Console.WriteLine("ready");
+        while (Console.ReadLine() == "take")
+        {
+            var latencies = healthy.TakeLatencies();
+            Console.WriteLine(string.Join(' ', latencies.Select(l => l.ToString("R", CultureInfo.InvariantCulture))) + ";"
+                + healthy.TakeFailures().ToString(CultureInfo.InvariantCulture));
+        }
+        stop.Cancel();
+        sending.Join();
+        return 0;
+    }
+
+    /// <summary>
+    /// One client on its own keep-alive connection, sending a progress report at a steady pace, on a thread
+    /// of its own in a process of its own.
     /// </summary>
     sealed class HealthyClient(HttpClient client, string baseUrl, long player)
     {

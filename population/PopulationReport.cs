@@ -98,6 +98,8 @@ public sealed class PopulationReport
         var stops = Stops;
         int gameStarts = stops.Where(s => s.Key.step == StepNames.GameStart).Sum(s => s.Value);
         output.WriteLine(string.Create(c, $"progress records stopped: {stops.Values.Sum()} ({gameStarts} game starts, {Count(PlayOutcome.Won)} levels won, {Count(PlayOutcome.Lost)} lost); sessions that left something undelivered: {Sessions.Count(s => s.LeftUndelivered)}"));
+        var ads = Sessions.SelectMany(s => s.Ads).ToList();
+        output.WriteLine(string.Create(c, $"ads shown after levels: {ads.Count} ({string.Join(", ", ads.GroupBy(a => a.Format).OrderBy(g => g.Key).Select(g => $"{g.Count()} {g.Key}"))}); sessions told to update: {Sessions.Count(s => s.Client.UpdateRequired)}"));
         output.WriteLine(string.Create(c, $"waits for the tracker so long that the frames went on without its answer: {Sessions.Sum(s => s.SlowWaits)}"));
         output.WriteLine(string.Create(c, $"lost levels whose second cause of loss the game reported too (the client finds the step stopped): {Sessions.Sum(s => s.SecondLosses)}"));
         var problems = Problems;

@@ -11,7 +11,14 @@ public sealed record PlayReport(string Step, PlayOutcome Outcome, double Seconds
 public sealed record SessionRecord(string Key, int Seconds);
 
 /// <summary>
-/// What one session did and what its client measured; its log's warnings and errors, but for those of
+/// What the client of a session took from the tracker and acted on: whether the host found the version
+/// too old and told the player to update (the player then puts the game away), each quality setting it
+/// put into effect in order, and the remote settings' text it keeps.
+/// </summary>
+public sealed record ClientTook(bool UpdateRequired, IReadOnlyList<int> QualitySettings, string? RemoteSettings);
+
+/// <summary>
+/// What one session did and what its client measured, and the ads the game reported to it; its log's warnings and errors, but for those of
 /// a lost level's second cause of loss, which are only counted; and how often the client waited so long
 /// for the tracker that the frames went on without its answer (<see cref="SlowWaits"/>), after which what is
 /// played no longer depends on the seed alone.
@@ -33,7 +40,9 @@ public sealed record SessionReport(
     long PlayerId,
     IReadOnlyList<LogLine> Problems,
     int SecondLosses,
-    int SlowWaits)
+    int SlowWaits,
+    IReadOnlyList<PlannedAd> Ads,
+    ClientTook Client)
 {
     public bool Quit => Plays.Any(play => play.Outcome == PlayOutcome.Quit);
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using App;
 using Engine;
+using ZorbitGames;
 using ZorbitGM;
 
 namespace GreenWave.Population;
@@ -38,6 +39,9 @@ sealed class SessionRun
     readonly SessionPlan _plan;
     readonly RunLog _log = new();
     readonly List<PlayReport> _plays = new();
+    readonly List<PlannedAd> _ads = new();
+    readonly List<int> _qualitySettings = new();
+    bool _updateRequired;
     HeadlessHost _host = null!;
     Autopilot _pilot = null!;
     double _quietSince;
@@ -73,11 +77,15 @@ sealed class SessionRun
         double began = RealNow;
         _game.Prepare();
         bool gameStartPending = Store.GetInt(ZorGmPlayerProgress.GameStartKey, 0) != 1;
+        ZorGmControllerBase.UpdateRequired += () => _updateRequired = true;
         host.LoadScene(_game.LoaderScene);
+        // The loader's host built the client; its tuner puts settings into effect only once the client is initialized.
+        if (ZorGm.LiveTune is { } tuner) tuner.QualitySettingsApplied += _qualitySettings.Add;
         _pilot = Autopilots.Start(host.Input);
         double end = GameNow + MostGameSeconds;
         bool quit = false;
-        while (!quit && !Finished())
+        // A player told to update the game cannot play on: the player reads the panel and puts the game away.
+        while (!quit && !(_updateRequired && Quiet) && !Finished())
         {
             if (GameNow >= end)
             {
@@ -94,10 +102,14 @@ sealed class SessionRun
             _wentAway ? _plan.Away!.Kind : null, _awaySeconds, _slips,
             gameStartPending && Store.GetInt(ZorGmPlayerProgress.GameStartKey, 0) == 1, RealNow - began, _log.SessionRecords.ToList(),
             !delivered, ZorGm.Config?.DeviceId ?? "", ZorGm.PlayerId, _log.Problems.Where(line => !SecondLoss(line)).ToList(),
-            _log.Problems.Count(line => SecondLoss(line) && line.Text.Contains(SecondStop, StringComparison.Ordinal)), _slowWaits);
+            _log.Problems.Count(line => SecondLoss(line) && line.Text.Contains(SecondStop, StringComparison.Ordinal)), _slowWaits,
+            _ads.ToList(), new ClientTook(_updateRequired, _qualitySettings.ToList(), Store.HasKey(RemoteSettingsKey) ? Store.GetString(RemoteSettingsKey, "") : null));
     }
 
     const string SecondStop = "[StopProgress]: ";
+
+    /// <summary>Where the client keeps the remote settings as it last received them.</summary>
+    const string RemoteSettingsKey = "settings";
 
     /// <summary>
     /// A level lost by a second cause after the first (its light ran out, then the red-light bar filled)
@@ -130,9 +142,18 @@ sealed class SessionRun
         // A player who let go takes the phone again to see the outcome.
         _handOff = false;
         _plays.Add(new PlayReport(_step, _flow.PlayerWonAlready ? PlayOutcome.Won : PlayOutcome.Lost, GameNow - _playBegan));
+        if (_plan.Ads[_playIndex] is { } ad) ShowAd(ad);
         // The last planned level is over: the player puts the phone down rather than tap on.
         if (_plays.Count == _plan.Plays) _done = true;
         Hand();
+    }
+
+    /// <summary>The game's ad network reports the impression of an ad it showed, as a game hands it to the client.</summary>
+    void ShowAd(PlannedAd ad)
+    {
+        if (ZorGm.Reporting is not { } reporting) return;
+        reporting.SaveAdWatched(new ImpressionData(ad.Network, ad.Format, 1, ad.Revenue));
+        _ads.Add(ad);
     }
 
     /// <summary>What the player does during the level in progress, as planned; true when the player quits it.</summary>

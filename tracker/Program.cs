@@ -10,6 +10,7 @@ string dataDirectory = Path.Combine(
         : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"),
     "com.zorbit.greenwave.tracker");
 string? url = null;
+string? certificateFile = null, certificateKeyFile = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -18,16 +19,24 @@ for (int i = 0; i < args.Length; i++)
         case "--config" when value is not null: configPath = value; i++; break;
         case "--data-dir" when value is not null: dataDirectory = value; i++; break;
         case "--url" when value is not null: url = value; i++; break;
+        case "--certificate" when value is not null: certificateFile = Path.GetFullPath(value); i++; break;
+        case "--certificate-key" when value is not null: certificateKeyFile = Path.GetFullPath(value); i++; break;
         case "--help":
-            Console.WriteLine("usage: tracker [--config FILE] [--data-dir DIR] [--url https://HOST:PORT]");
+            Console.WriteLine("usage: tracker [--config FILE] [--data-dir DIR] [--url https://HOST:PORT] [--certificate FILE [--certificate-key FILE]]");
+            Console.WriteLine($"  a PKCS#12 certificate's password, or an encrypted PEM key's, is read from {CertificateSettings.PasswordVariable}");
             return 0;
-        case "--config" or "--data-dir" or "--url":
+        case "--config" or "--data-dir" or "--url" or "--certificate" or "--certificate-key":
             Console.Error.WriteLine($"{args[i]} needs a value; try --help");
             return 2;
         default:
             Console.Error.WriteLine($"unknown argument '{args[i]}'; try --help");
             return 2;
     }
+}
+if (certificateKeyFile is not null && certificateFile is null)
+{
+    Console.Error.WriteLine("--certificate-key goes with --certificate; try --help");
+    return 2;
 }
 if (url is not null)
 {
@@ -46,6 +55,12 @@ TrackerConfig config;
 try
 {
     config = TrackerConfig.Load(configPath);
+    // The command line's certificate replaces the file's, key and all.
+    if (certificateFile is not null)
+    {
+        config.Certificate = new CertificateSettings { File = certificateFile, KeyFile = certificateKeyFile };
+        config.Validate();
+    }
 }
 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
 {
@@ -76,7 +91,8 @@ using (PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop))
 using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
 {
     Console.WriteLine($"tracker: {tracker.BaseUrlText}");
-    Console.WriteLine($"certificate authority: {tracker.AuthorityPath}");
+    if (tracker.LocalAuthorityPath is { } authority) Console.WriteLine($"certificate authority: {authority}");
+    else Console.WriteLine($"certificate: {config.Certificate!.File} ({tracker.ServerCertificate.Subject}, until {tracker.ServerCertificate.NotAfter.ToUniversalTime():yyyy-MM-dd} UTC)");
     if (tracker.ConsoleUrl is { } console) Console.WriteLine($"console: {console}");
     Console.WriteLine($"data: {dataDirectory}");
     Console.WriteLine(tracker.AdminTokenPath is { } tokenPath ? $"admin token: in {tokenPath}" : $"admin token: as set in {configPath}");

@@ -52,7 +52,10 @@ public static class TrackerServer
         {
             throw new InvalidDataException($"url: {e.Message}", e);
         }
-        var (certificates, adminToken, adminTokenPath) = PrepareDataFolder(options.DataDirectory, config.AdminToken, options.Time);
+        // The operator's certificate is read before anything is made in the data folder, so a bad one changes nothing.
+        var operatorCertificate = config.Certificate is { } settings ? OperatorCertificate.Load(settings, options.Time) : null;
+        var (authority, adminToken, adminTokenPath) = PrepareDataFolder(options.DataDirectory, config.AdminToken, options.Time, local: operatorCertificate is null);
+        var served = operatorCertificate ?? new OperatorCertificate.Served(authority!.ServerCertificate, []);
         var limits = config.Limits;
         var connections = new ConnectionCounts();
 
@@ -83,7 +86,8 @@ public static class TrackerServer
                 listen.Use(connections.Counting);
                 listen.UseHttps(new HttpsConnectionAdapterOptions
                 {
-                    ServerCertificate = certificates.ServerCertificate,
+                    ServerCertificate = served.Certificate,
+                    ServerCertificateChain = served.Chain,
                     HandshakeTimeout = TimeSpan.FromSeconds(limits.HandshakeSeconds),
                 });
             });
@@ -131,19 +135,20 @@ public static class TrackerServer
         string host = endpoint.Address.Equals(IPAddress.Loopback) ? "127.0.0.1" : bound.Host;
         var baseUrl = new Uri($"https://{host}:{bound.Port}{TrackerEndpoints.BasePath}");
         var memory = new MemoryRelease(connections, options.Time);
-        return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, certificates.AuthorityPath, adminTokenPath)
+        return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, authority?.AuthorityPath, adminTokenPath)
         {
+            ServerCertificate = served.Certificate,
             ConsoleUrl = console ? new Uri($"https://{host}:{bound.Port}{ConsolePaths.Root}") : null,
         };
     }
 
-    static (LocalAuthority.Files certificates, string adminToken, string? adminTokenPath) PrepareDataFolder(
-        string folder, string? configuredToken, TimeProvider time)
+    static (LocalAuthority.Files? certificates, string adminToken, string? adminTokenPath) PrepareDataFolder(
+        string folder, string? configuredToken, TimeProvider time, bool local)
     {
         try
         {
             DataFolder.Prepare(folder, DatabaseFileName);
-            var certificates = LocalAuthority.Ensure(folder, time);
+            var certificates = local ? LocalAuthority.Ensure(folder, time) : null;
             // A token in the configuration wins; otherwise the one kept in the folder, made on the first run.
             if (configuredToken is { Length: > 0 }) return (certificates, configuredToken, null);
             string token = AdminTokenFile.Ensure(folder, out string path);
@@ -171,7 +176,7 @@ public sealed class RunningTracker : IAsyncDisposable
     readonly Func<TrackerStats> _stats;
 
     internal RunningTracker(WebApplication app, StorageWriter writer, FaultSwitches faults, ConnectionCounts connections, MemoryRelease memory, Func<TrackerStats> stats,
-        Uri baseUrl, string authorityPath, string? adminTokenPath)
+        Uri baseUrl, string? authorityPath, string? adminTokenPath)
     {
         _app = app;
         Writer = writer;
@@ -180,33 +185,49 @@ public sealed class RunningTracker : IAsyncDisposable
         _memory = memory;
         _stats = stats;
         BaseUrl = baseUrl;
-        AuthorityPath = authorityPath;
+        LocalAuthorityPath = authorityPath;
         AdminTokenPath = adminTokenPath;
     }
 
     /// <summary>The base address the endpoints hang below, without a trailing slash, such as https://127.0.0.1:41234/tracker.</summary>
     public Uri BaseUrl { get; }
     public string BaseUrlText => BaseUrl.ToString().TrimEnd('/');
-    /// <summary>The local certificate authority's PEM file, for a client to trust explicitly.</summary>
-    public string AuthorityPath { get; }
+    /// <summary>
+    /// The local certificate authority's PEM file, for a client to trust explicitly; null when the tracker
+    /// serves a certificate of its operator's, which clients check as they check any server's.
+    /// </summary>
+    public string? LocalAuthorityPath { get; }
+
+    /// <summary>The local authority's file, for a host that started the tracker without a certificate of its own.</summary>
+    public string AuthorityPath => LocalAuthorityPath
+        ?? throw new InvalidOperationException("The tracker serves its operator's certificate; it has no local authority to trust.");
     /// <summary>The file of the admin token the tracker made itself; null when the configuration names the token.</summary>
     public string? AdminTokenPath { get; }
     public FaultSwitches Faults { get; }
     public TrackerStats Stats => _stats();
     internal StorageWriter Writer { get; }
 
+    /// <summary>The certificate the tracker serves: its operator's, or the one its local authority issued.</summary>
+    public required X509Certificate2 ServerCertificate { get; init; }
+
     /// <summary>The operator console's address, such as https://127.0.0.1:41234/tracker/console; null without an admin token.</summary>
     public Uri? ConsoleUrl { get; init; }
 
     /// <summary>
     /// Asks the admin API what is stored, at the path below "admin/" (such as "players/{id}"), over
-    /// HTTPS that trusts this tracker's own authority and nothing else. For tests and tools beside it.
+    /// HTTPS that trusts this tracker's own authority and nothing else (or, for a certificate of the
+    /// operator's, what the system trusts). For tests and tools beside it.
     /// </summary>
     public JsonNode QueryAdmin(string path, string adminToken)
     {
-        var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
-        policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(AuthorityPath)));
-        using var client = new HttpClient(new SocketsHttpHandler { SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy } });
+        var handler = new SocketsHttpHandler();
+        if (LocalAuthorityPath is not null)
+        {
+            var policy = new X509ChainPolicy { TrustMode = X509ChainTrustMode.CustomRootTrust, RevocationMode = X509RevocationMode.NoCheck };
+            policy.CustomTrustStore.Add(X509Certificate2.CreateFromPem(File.ReadAllText(AuthorityPath)));
+            handler.SslOptions = new SslClientAuthenticationOptions { CertificateChainPolicy = policy };
+        }
+        using var client = new HttpClient(handler);
         using var request = new HttpRequestMessage(HttpMethod.Get, $"{BaseUrlText}/admin/{path}");
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", adminToken);
         using var response = client.Send(request);

@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using App;
 using GreenWave.Tracker;
 using GreenWave.Tracker.Configuration;
 using Microsoft.Extensions.Logging;
@@ -14,64 +15,61 @@ namespace Console.Tests;
 
 /// <summary>
 /// A real tracker on 127.0.0.1 with a free port, a temporary data folder and a clock the tests move,
-/// filled with a known population through its own endpoints; and the machine's Chromium, which trusts
-/// exactly that tracker's server key and nothing else it would not trust anyway.
+/// opened on a copy of what the played population left in its tracker; and the machine's Chromium, which
+/// trusts exactly that tracker's server key and nothing else it would not trust anyway.
 /// </summary>
 public sealed class ConsoleFixture : IAsyncLifetime
 {
-    public const int GameId = 4242;
     public const string Secret = "s3cret-of-the-console-game";
     public const int OtherGameId = 77;
     public const string AdminToken = "admin-token-for-console-tests";
-    public const int AbTestId = 9;
-    public const int AbTestGroups = 3;
-    public const string GameSettings = """{"trackProgress":true,"minClientVersion":1.1,"appStoreId":"test.store.id"}""";
-    public const string RemoteSettings = """{"greeting":"hi"}""";
+    /// <summary>A model no device of the population is, with a quality setting configured for it.</summary>
+    public const string TunedModel = "Tuned Model 3000";
 
     readonly string _dataDirectory = Directory.CreateTempSubdirectory("console-tests-").FullName;
     readonly TrackerLog _log = new();
     IPlaywright? _playwright;
 
-    // Ends where the wall clock is, so that the cookies' expiry, which the browser reads by the wall clock, holds.
-    internal ManualTime Time { get; } = new(DateTimeOffset.UtcNow.AddDays(-Population.Days + 1));
+    /// <summary>The game the population plays, as the app's settings describe it.</summary>
+    public static int GameId { get; } = AppSettings.Load().GameId;
+
+    // Starts at the wall clock's now, so that the cookies' expiry, which the browser reads by the wall clock, holds.
+    internal ManualTime Time { get; } = new(DateTimeOffset.UtcNow);
     public RunningTracker Tracker { get; private set; } = null!;
     public HttpClient Client { get; private set; } = null!;
     public IBrowser Browser { get; private set; } = null!;
-    internal Population Players { get; private set; } = null!;
+    internal PlayedPopulation Players { get; private set; } = null!;
     internal IReadOnlyList<TrackerLog.Line> LogLines => _log.Lines;
 
     public string ConsoleRoot => Tracker.ConsoleUrl!.ToString().TrimEnd('/');
 
+    /// <summary>
+    /// The tracker the console's tests look at: the game as the app knows it, with a quality setting for a
+    /// model nobody plays, and a second game with nothing in it.
+    /// </summary>
+    internal static TrackerOptions Options(string dataDirectory, TimeProvider time, Action<ILoggingBuilder> logging)
+    {
+        var game = AppSettings.Load().TrackerGame(Secret);
+        game.QualitySettings = new() { [TunedModel] = 4 };
+        return new TrackerOptions
+        {
+            Config = new TrackerConfig { AdminToken = AdminToken, Games = [game, new GameConfig { GameId = OtherGameId, SecretKey = "another-secret" }] },
+            DataDirectory = dataDirectory,
+            Url = "https://127.0.0.1:0",
+            Time = time,
+            Logging = logging,
+        };
+    }
+
     public async Task InitializeAsync()
     {
+        Players = await PlayedPopulation.Get();
+        foreach (string file in Directory.GetFiles(Players.TrackerFolder))
+            File.Copy(file, Path.Combine(_dataDirectory, Path.GetFileName(file)));
         // The server runs in this process; a culture with decimal commas shows that no page depends on it.
         CultureInfo.DefaultThreadCurrentCulture = CultureInfo.GetCultureInfo("de-DE");
-        Tracker = await TrackerServer.StartAsync(new TrackerOptions
-        {
-            Config = new TrackerConfig
-            {
-                AdminToken = AdminToken,
-                Games =
-                [
-                    new GameConfig
-                    {
-                        GameId = GameId,
-                        SecretKey = Secret,
-                        GameSettings = JsonDocument.Parse(GameSettings).RootElement,
-                        Settings = JsonDocument.Parse(RemoteSettings).RootElement,
-                        AbTest = new AbTestConfig { Id = AbTestId, Groups = AbTestGroups },
-                        QualitySettings = new() { ["Tuned Model 3000"] = 4 },
-                    },
-                    new GameConfig { GameId = OtherGameId, SecretKey = "another-secret" },
-                ],
-            },
-            DataDirectory = _dataDirectory,
-            Url = "https://127.0.0.1:0",
-            Time = Time,
-            Logging = logging => logging.AddProvider(_log).SetMinimumLevel(LogLevel.Trace),
-        });
+        await StartTrackerAsync();
         Client = TrustingClient(Tracker.AuthorityPath);
-        Players = await Population.WriteAsync(this);
 
         _playwright = await Playwright.CreateAsync();
         Browser = await _playwright.Chromium.LaunchAsync(new BrowserTypeLaunchOptions
@@ -80,6 +78,16 @@ public sealed class ConsoleFixture : IAsyncLifetime
             Headless = true,
             Args = [.. Chromium.QuietArguments, "--ignore-certificate-errors-spki-list=" + ServerKeyPin()],
         });
+    }
+
+    async Task StartTrackerAsync() =>
+        Tracker = await TrackerServer.StartAsync(Options(_dataDirectory, Time, logging => logging.AddProvider(_log).SetMinimumLevel(LogLevel.Trace)));
+
+    /// <summary>Stops the tracker, as its operator does, and starts it again on the same data folder, on a new port.</summary>
+    public async Task RestartTrackerAsync()
+    {
+        await Tracker.DisposeAsync();
+        await StartTrackerAsync();
     }
 
     /// <summary>The hash of the tracker's server key, the one certificate the browser is told to take.</summary>

@@ -1,3 +1,5 @@
+using Engine;
+using GreenWave.Population;
 using Microsoft.Extensions.Logging;
 using Microsoft.Playwright;
 
@@ -5,13 +7,17 @@ namespace Console.Tests;
 
 /// <summary>
 /// A test of the console in a browser of its own (a new context: no cookies from other tests), checked at
-/// its end: no error line in the tracker's log that the test did not announce, and no line that holds the
-/// admin token, a session id or a form token the test saw.
+/// its end: no error line in the tracker's log or in the log of a game it played that the test did not
+/// announce, and no tracker line that holds the admin token, a session id or a form token the test saw.
 /// </summary>
 public abstract class ConsoleTest(ConsoleFixture tracker) : IAsyncLifetime
 {
+    static int _games;
+
     readonly List<string> _secrets = [ConsoleFixture.AdminToken];
     readonly List<string> _expectedErrors = [];
+    readonly List<PopulationReport> _played = [];
+    readonly string _gameFolder = Directory.CreateTempSubdirectory("console-game-").FullName;
     int _logFrom;
 
     protected ConsoleFixture Tracker => tracker;
@@ -50,6 +56,50 @@ public abstract class ConsoleTest(ConsoleFixture tracker) : IAsyncLifetime
         foreach (var field in await Page.Locator("input[name=csrf]").AllAsync()) _secrets.Add(await field.GetAttributeAsync("value") ?? "");
     }
 
+    /// <summary>Fills the fields of a form on the page, given as "name=value|name=value".</summary>
+    protected async Task FillAsync(string form, string fields)
+    {
+        foreach (string pair in fields.Split('|', StringSplitOptions.RemoveEmptyEntries))
+        {
+            string[] parts = pair.Split('=', 2);
+            await Page.Locator($"#{form} [name={parts[0]}]").FillAsync(parts[1]);
+        }
+    }
+
+    /// <summary>Makes a change in the settings page as a person does, and waits for the page that says it was saved.</summary>
+    protected async Task SaveAsync(string form, string fields, string button)
+    {
+        await GoAsync("settings");
+        await FillAsync(form, fields);
+        await Page.Locator($"#{form}").GetByRole(AriaRole.Button, new() { Name = button }).ClickAsync();
+        await Microsoft.Playwright.Assertions.Expect(Page.GetByRole(AriaRole.Status)).ToContainTextAsync("Each client takes it at its next start.");
+    }
+
+    /// <summary>
+    /// A seed for a game installation the tracker has never seen, whose first start is the next
+    /// initialization after whatever the test changed; <see cref="Installation.Draw"/> tells its device.
+    /// </summary>
+    protected static int NewInstallationSeed() => 1000 + Interlocked.Increment(ref _games);
+
+    /// <summary>
+    /// Plays the game for a day on one installation, with the population driver, against the fixture's
+    /// tracker: the real game and client in this process, on simulated time.
+    /// </summary>
+    protected PopulationReport PlayGame(int seed)
+    {
+        var report = PopulationDriver.Run(new PopulationOptions
+        {
+            Devices = 1,
+            Days = 1,
+            Seed = seed,
+            Parallel = 1,
+            DataFolder = Path.Combine(_gameFolder, seed.ToString(System.Globalization.CultureInfo.InvariantCulture)),
+            Tracker = new TrackerTarget(tracker.Tracker.BaseUrlText, tracker.Tracker.AuthorityPath, ConsoleFixture.Secret),
+        });
+        _played.Add(report);
+        return report;
+    }
+
     protected async Task GoAsync(string page, string query = "")
     {
         var response = await Page.GotoAsync($"{tracker.ConsoleRoot}/{page}{query}");
@@ -60,10 +110,13 @@ public abstract class ConsoleTest(ConsoleFixture tracker) : IAsyncLifetime
     {
         await RememberSecretsAsync();
         await Context.CloseAsync();
+        Directory.Delete(_gameFolder, recursive: true);
         var lines = tracker.LogLines.Skip(_logFrom).ToList();
-        var unexpected = lines.Where(l => l.Level >= LogLevel.Error && !_expectedErrors.Any(l.Text.Contains)).Select(l => l.Text).ToList();
+        var errors = lines.Where(l => l.Level >= LogLevel.Error).Select(l => l.Text)
+            .Concat(_played.SelectMany(game => game.Problems).Where(p => p.severity == LogSeverity.Error).Select(p => p.text)).ToList();
+        var unexpected = errors.Where(e => !_expectedErrors.Any(e.Contains)).ToList();
         Assert.True(unexpected.Count == 0, "Unexpected error lines:\n  " + string.Join("\n  ", unexpected));
-        var missing = _expectedErrors.Where(e => !lines.Any(l => l.Level >= LogLevel.Error && l.Text.Contains(e))).ToList();
+        var missing = _expectedErrors.Where(e => !errors.Any(l => l.Contains(e))).ToList();
         Assert.True(missing.Count == 0, "Expected errors that never came:\n  " + string.Join("\n  ", missing));
         var leaks = lines.Where(l => _secrets.Where(s => s.Length >= 8).Any(l.Text.Contains)).Select(l => l.Text).ToList();
         Assert.True(leaks.Count == 0, "Log lines that hold a secret:\n  " + string.Join("\n  ", leaks));

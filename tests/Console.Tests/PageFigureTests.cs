@@ -1,26 +1,29 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using App;
+using GreenWave.Population;
 using static Microsoft.Playwright.Assertions;
 
 namespace Console.Tests;
 
 /// <summary>
-/// Each page shows, cell by cell, the figures the admin API answers for the population over its three
-/// days, and draws as many points and bars as the answer has figures. A few figures of the population are
-/// checked against what it did, so that the comparison is about a population with something in it.
+/// Each page shows, cell by cell, the figures the admin API answers for the population the driver played
+/// over its three days, and draws as many points and bars as the answer has figures. The answers are
+/// checked against what the population did too, so that the comparison is about a population with
+/// something in it.
 /// </summary>
 public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracker), IClassFixture<ConsoleFixture>
 {
     static readonly CultureInfo Invariant = CultureInfo.InvariantCulture;
 
-    string From => Tracker.Players.FirstDay.ToString("yyyy-MM-dd", Invariant);
-    string To => Tracker.Players.FirstDay.AddDays(Population.Days - 1).ToString("yyyy-MM-dd", Invariant);
+    PopulationReport Played => Tracker.Players.Report;
 
-    async Task<JsonNode> OpenAsync(string page, string answer)
+    async Task<JsonNode> OpenAsync(string page, string answer, DateOnly? to = null)
     {
+        string range = string.Create(Invariant, $"from={Tracker.Players.FirstDay:yyyy-MM-dd}&to={to ?? Tracker.Players.LastDay:yyyy-MM-dd}");
         await SignInAsync();
-        await GoAsync(page, $"?game={ConsoleFixture.GameId}&from={From}&to={To}");
-        return await Tracker.AdminAsync($"games/{ConsoleFixture.GameId}/{answer}?from={From}&to={To}");
+        await GoAsync(page, $"?game={ConsoleFixture.GameId}&{range}");
+        return await Tracker.AdminAsync($"games/{ConsoleFixture.GameId}/{answer}?{range}");
     }
 
     Task Shows(string selector, object? expected) => Expect(Page.Locator(selector)).ToHaveTextAsync(Text(expected));
@@ -43,8 +46,9 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
         var answer = await OpenAsync("players", "players");
 
         var days = answer["days"]!.AsArray();
-        Assert.Equal([3L, 1L, 0L], days.Select(d => (long)d!["new"]!));
-        Assert.Equal([0L, 1L, 1L], days.Select(d => (long)d!["returning"]!));
+        Assert.Equal(Played.Days.Select(d => (long)d.NewPlayers), days.Select(d => (long)d!["new"]!));
+        Assert.Equal(Played.Days.Select(d => (long)d.ReturningPlayers), days.Select(d => (long)d!["returning"]!));
+        Assert.Contains(days, d => (long)d!["returning"]! > 0);
         foreach (var day in days)
             foreach (string figure in new[] { "new", "returning", "active" })
                 await Shows($"#days tr[data-date='{day!["date"]}'] td[data-figure='{figure}']", day[figure]);
@@ -60,7 +64,8 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
         var answer = await OpenAsync("sessions", "sessions");
 
         var days = answer["days"]!.AsArray();
-        Assert.Equal(125 + 40 + 700, days.Sum(d => (long)d!["seconds"]!));
+        Assert.Equal(Played.ClientSeconds, days.Sum(d => (long)d!["seconds"]!));
+        Assert.Equal(Played.ClientRecords, days.Sum(d => (long)d!["sessionDataRecords"]!));
         (string cell, string member)[] columns = [("records", "sessionDataRecords"), ("record-seconds", "sessionDataSeconds"),
             ("legacy", "legacyReports"), ("legacy-seconds", "legacySeconds"), ("seconds", "seconds")];
         foreach (var day in days)
@@ -88,8 +93,14 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
         var answer = await OpenAsync("funnel", "funnel");
 
         var steps = answer["steps"]!.AsArray();
-        var first = steps.Single(s => (string)s!["stepName"]! == "Level 1")!;
-        Assert.Equal((4L, 0.4), ((long)first["all"]!["players"]!, (double)first["all"]!["failRate"]!));
+        // Each step as the clients stopped it: the installations that stopped it, and its wins and losses.
+        var stopped = Played.Sessions.SelectMany(s => s.Stops().Select(stop => (s.Installation, stop.step, stop.status)))
+            .GroupBy(stop => stop.step).OrderBy(group => group.Key, StringComparer.Ordinal)
+            .Select(group => (group.Key, (long)group.Select(stop => stop.Installation).Distinct().Count(),
+                (long)group.Count(stop => stop.status == 1), (long)group.Count(stop => stop.status == 0)));
+        Assert.Equal(stopped, steps.Select(s => ((string)s!["stepName"]!, (long)s["all"]!["players"]!, (long)s["all"]!["wins"]!, (long)s["all"]!["losses"]!))
+            .OrderBy(step => step.Item1, StringComparer.Ordinal));
+        Assert.Contains(steps, s => (long)s!["all"]!["losses"]! > 0);
         foreach (var step in steps)
         {
             var columns = step!["groups"]!.AsArray().Select(g => (group: g!["abTestGroup"] is { } number ? Text(number) : "none", figures: g["figures"]!))
@@ -105,11 +116,30 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
             }
         }
         int groups = answer["abTestGroups"]!.AsArray().Count;
-        Assert.Equal(ConsoleFixture.AbTestGroups, groups);
+        Assert.Equal(AppSettings.Load().EmbeddedTracker.AbTest!.Groups, groups);
         await Count("svg.bars g.group", steps.Count);
         await Count("svg.bars rect.bar", steps.Count * (1 + groups));
-        // Level 1's bar for all players carries its fail rate above it.
-        await Expect(Page.Locator("svg.bars g.group").First.Locator("text.rate").First).ToHaveTextAsync("40.0 %");
+        // The bar for all players of the first step that had losses tells its fail rate.
+        int lossy = steps.Select((s, i) => (s, i)).First(x => (long)x.s!["all"]!["losses"]! > 0).i;
+        await Expect(Page.Locator("svg.bars g.group").Nth(lossy).Locator("rect.bar title").First).ToHaveTextAsync(
+            $"{steps[lossy]!["stepName"]}, All players: {steps[lossy]!["all"]!["players"]} ({Percent(steps[lossy]!["all"]!["failRate"])})");
+    }
+
+    [Fact]
+    public async Task Where_the_funnels_bars_are_wide_enough_each_one_with_runs_carries_its_fail_rate_above_it()
+    {
+        // The first day's few steps leave room above each bar.
+        await SignInAsync();
+        string day = Tracker.Players.FirstDay.ToString("yyyy-MM-dd", Invariant);
+        await GoAsync("funnel", $"?game={ConsoleFixture.GameId}&from={day}&to={day}");
+        var answer = await Tracker.AdminAsync($"games/{ConsoleFixture.GameId}/funnel?from={day}&to={day}");
+
+        var steps = answer["steps"]!.AsArray();
+        Assert.InRange(steps.Count, 2, 6);
+        var rates = steps.SelectMany(step => step!["groups"]!.AsArray().Select(g => g!["figures"]!).Prepend(step["all"]!))
+            .Where(figures => figures["failRate"] is not null).Select(figures => Percent(figures["failRate"])).ToArray();
+        Assert.NotEmpty(rates);
+        await Expect(Page.Locator("svg.bars text.rate")).ToHaveTextAsync(rates);
     }
 
     [Fact]
@@ -118,7 +148,10 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
         var answer = await OpenAsync("quality", "quality");
 
         var models = answer["deviceModels"]!.AsArray();
-        Assert.Equal([("Pixel 7", 2L, 5), ("Galaxy S9", 1L, 3)], models.Select(m => ((string)m!["deviceModel"]!, (long)m["reports"]!, (int)m["mostReported"]!)));
+        // Each report comes from a device of the population, once its client settled on a setting.
+        Assert.NotEmpty(models);
+        Assert.Subset(Played.Installations.Select(i => i.Model).ToHashSet(), models.Select(m => (string)m!["deviceModel"]!).ToHashSet());
+        Assert.True(models.Sum(m => (long)m!["reports"]!) <= Played.Installations.Count, "more reports than devices");
         await Count("#models tbody tr", models.Count);
         foreach (var model in models)
         {
@@ -137,7 +170,10 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
         var answer = await OpenAsync("impressions", "impressions");
 
         var rows = answer["impressions"]!.AsArray();
-        Assert.Equal(["admob banner 3", "admob rewarded 1", "unity interstitial 2"], rows.Select(r => $"{r!["network"]} {r["format"]} {r["impressions"]}"));
+        var shown = Played.Sessions.SelectMany(s => s.Ads).GroupBy(ad => (ad.Network, ad.Format)).OrderBy(g => g.Key.Network, StringComparer.Ordinal)
+            .ThenBy(g => g.Key.Format, StringComparer.Ordinal).Select(g => $"{g.Key.Network} {g.Key.Format} {g.Count()}").ToList();
+        Assert.True(shown.Count > 1, "the population saw ads of one kind only");
+        Assert.Equal(shown, rows.Select(r => $"{r!["network"]} {r["format"]} {r["impressions"]}"));
         foreach (var row in rows)
         {
             string cells = $"#impressions tr[data-network='{row!["network"]}'][data-format='{row["format"]}']";
@@ -153,8 +189,13 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
     {
         var answer = await OpenAsync("versions", "client-versions");
 
-        Assert.Equal(0.25, (double)answer["shareBelowMinimum"]!);
-        await Shows("[data-figure='minimum']", answer["minClientVersion"]);
+        // Every installation plays this build, and the game's minimum is below it.
+        Assert.Equal((long)PlayedPopulation.Devices, (long)answer["players"]!);
+        var only = Assert.Single(answer["versions"]!.AsArray())!;
+        // The client sends its version as a number, so "1.0" arrives as 1.
+        Assert.Equal((decimal.Parse(AppOptions.AppVersion, Invariant), (long)PlayedPopulation.Devices), (decimal.Parse((string)only["clientVersion"]!, Invariant), (long)only["players"]!));
+        Assert.Equal(0.0, (double)answer["shareBelowMinimum"]!);
+        await Shows("[data-figure='minimum']", answer["minClientVersion"] ?? "none");
         await Shows(".figure [data-figure='players']", answer["players"]);
         await Shows(".figure [data-figure='below']", answer["playersBelowMinimum"]);
         await Shows("[data-figure='share-below']", Percent(answer["shareBelowMinimum"]));
@@ -168,14 +209,19 @@ public sealed class PageFigureTests(ConsoleFixture tracker) : ConsoleTest(tracke
     [Fact]
     public async Task Delivery_health_is_the_answers_counts_and_refusals()
     {
-        var answer = await OpenAsync("delivery", "delivery");
+        // The population's clients deliver everything; a report for a player the game does not have is refused.
+        var refused = await Tracker.SendAsync("updatePlayerProgress", ("playerId", "12345"),
+            ("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":5,"status":1}]"""));
+        Assert.NotEqual(0, (int)refused["ServerReturnCode"]!);
+        var answer = await OpenAsync("delivery", "delivery", to: DateOnly.FromDateTime(Tracker.Time.GetUtcNow().UtcDateTime));
 
         var received = answer["received"]!;
         (string cell, string member)[] figures = [("progress", "progressRecords"), ("session-data", "sessionDataRecords"),
             ("legacy", "legacySessionReports"), ("performance", "performanceReports")];
         foreach (var (cell, member) in figures) await Shows($".figure [data-figure='{cell}']", received[member]);
         await Shows("[data-figure='unconfirmed']", answer["unconfirmedSessionDataRecords"]);
-        Assert.Equal(1L, (long)answer["unconfirmedSessionDataRecords"]!);
+        Assert.Equal((Played.Stops.Values.Sum(), (long)Played.ClientRecords), ((long)received["progressRecords"]!, (long)received["sessionDataRecords"]!));
+        Assert.Equal(0L, (long)answer["unconfirmedSessionDataRecords"]!);
         var refusals = answer["refusals"]!.AsArray();
         Assert.Equal(["updatePlayerProgress unknownPlayer 1"], refusals.Select(r => $"{r!["endpoint"]} {r["kind"]} {r["refusals"]}"));
         foreach (var refusal in refusals)

@@ -28,7 +28,7 @@ public sealed class ScreenshotTests(ConsoleFixture tracker) : ConsoleTest(tracke
             await Page.Locator("#minClientVersion button").ClickAsync();
             await Page.WaitForURLAsync(new System.Text.RegularExpressions.Regex("changed="));
             // A week that ends with the population's three days: enough days for a line, few enough for a short table.
-            var first = Tracker.Players.FirstDay.AddDays(Population.Days - 7);
+            var first = Tracker.Players.LastDay.AddDays(-6);
             string week = string.Create(System.Globalization.CultureInfo.InvariantCulture,
                 $"?game={ConsoleFixture.GameId}&from={first:yyyy-MM-dd}&to={first.AddDays(6):yyyy-MM-dd}");
             foreach (string page in Pages)

@@ -16,15 +16,6 @@ public sealed class SettingsEditTests(ConsoleFixture tracker) : ConsoleTest(trac
     /// <summary>A device that has never started, so its first start is the next initialization after the change.</summary>
     static string NewDevice() => $"edit-check-{Interlocked.Increment(ref _devices)}";
 
-    async Task FillAsync(string form, string fields)
-    {
-        foreach (string pair in fields.Split('|', StringSplitOptions.RemoveEmptyEntries))
-        {
-            string[] parts = pair.Split('=', 2);
-            await Page.Locator($"#{form} [name={parts[0]}]").FillAsync(parts[1]);
-        }
-    }
-
     /// <summary>The member of a start's answer: a whole member, or one member of the JSON text it carries ("gameSettings.minClientVersion").</summary>
     static string? Member(JsonObject answer, string path)
     {

@@ -17,6 +17,8 @@ public sealed class TrackerConfig
     public List<GameConfig> Games { get; set; } = [];
     public LimitSettings Limits { get; set; } = new();
     public FaultSettings Faults { get; set; } = new();
+    /// <summary>The operator's certificate to serve; without one the tracker serves one from its local authority.</summary>
+    public CertificateSettings? Certificate { get; set; }
 
     /// <summary>
     /// Reads a <typeparamref name="T"/> from JSON text, refusing keys it does not know. A problem is told as
@@ -45,6 +47,8 @@ public sealed class TrackerConfig
         {
             var config = Read(text, ConfigJson.Default.TrackerConfig) ?? throw new InvalidDataException("the file holds no configuration");
             config.Validate();
+            // The certificate's files are found beside the configuration that names them, wherever the tracker is started.
+            config.Certificate = config.Certificate?.From(Path.GetDirectoryName(Path.GetFullPath(path))!);
             return config;
         }
         catch (InvalidDataException e)
@@ -79,6 +83,7 @@ public sealed class TrackerConfig
         }
         Limits.Validate();
         Faults.Validate();
+        Certificate?.Validate();
     }
 
     static void RequireObject(JsonElement? element, string at)

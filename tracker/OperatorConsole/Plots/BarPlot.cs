@@ -8,10 +8,15 @@ public sealed record Bar(double Value, string? Note = null, int? Tone = null);
 /// <summary>The bars of one label, one per series, side by side.</summary>
 public sealed record BarGroup(string Label, IReadOnlyList<Bar> Bars);
 
-/// <summary>Bars drawn as SVG on the server, grouped by label with one bar per series; each bar's tooltip tells its figure.</summary>
+/// <summary>
+/// Bars drawn as SVG on the server, grouped by label with one bar per series; each bar's tooltip tells its
+/// figure and its note, and the note stands above the bar too where the bar is wide enough for it.
+/// </summary>
 static class BarPlot
 {
     const double GroupGap = 0.25;
+    // About the width of a character of a note at the plot's font size, bold.
+    const double NoteCharacterWidth = 7;
 
     public static Markup Draw(string title, IReadOnlyList<string> seriesNames, IReadOnlyList<BarGroup> groups, Func<double, string>? format = null)
     {
@@ -28,8 +33,10 @@ static class BarPlot
             {
                 double x = start + b * barWidth, y = PlotFrame.Y(scale, bar.Value);
                 string name = b < seriesNames.Count ? seriesNames[b] : "";
-                string tooltip = name.Length > 0 ? $"{group.Label}, {name}: {format(bar.Value)}" : $"{group.Label}: {format(bar.Value)}";
-                var note = bar.Note is null ? Markup.Empty
+                string tooltip = (name.Length > 0 ? $"{group.Label}, {name}: {format(bar.Value)}" : $"{group.Label}: {format(bar.Value)}")
+                    + (bar.Note is null ? "" : $" ({bar.Note})");
+                // A note wider than its bar would run into its neighbours' notes; the tooltip still tells it.
+                var note = bar.Note is null || bar.Note.Length * NoteCharacterWidth > barWidth ? Markup.Empty
                     : Markup.Of($"""<text class="rate" x="{x + barWidth / 2:0.##}" y="{y - 4:0.##}" text-anchor="middle">{bar.Note}</text>""");
                 return Markup.Of($"""<rect class="bar s{(bar.Tone ?? b) % PlotFrame.Tones}" x="{x + 1:0.##}" y="{y:0.##}" width="{Math.Max(1, barWidth - 2):0.##}" height="{baseline - y:0.##}"><title>{tooltip}</title></rect>{note}""");
             });
