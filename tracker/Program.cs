@@ -10,6 +10,7 @@ string dataDirectory = Path.Combine(
         : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share"),
     "com.zorbit.greenwave.tracker");
 string? url = null;
+string? postgres = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -18,10 +19,11 @@ for (int i = 0; i < args.Length; i++)
         case "--config" when value is not null: configPath = value; i++; break;
         case "--data-dir" when value is not null: dataDirectory = value; i++; break;
         case "--url" when value is not null: url = value; i++; break;
+        case "--postgres" when value is not null: postgres = value; i++; break;
         case "--help":
-            Console.WriteLine("usage: tracker [--config FILE] [--data-dir DIR] [--url https://HOST:PORT]");
+            Console.WriteLine("usage: tracker [--config FILE] [--data-dir DIR] [--url https://HOST:PORT] [--postgres CONNECTION]");
             return 0;
-        case "--config" or "--data-dir" or "--url":
+        case "--config" or "--data-dir" or "--url" or "--postgres":
             Console.Error.WriteLine($"{args[i]} needs a value; try --help");
             return 2;
         default:
@@ -46,6 +48,19 @@ TrackerConfig config;
 try
 {
     config = TrackerConfig.Load(configPath);
+    if (postgres is not null)
+    {
+        config.Postgres = postgres;
+        try
+        {
+            config.Validate();
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"--{e.Message}");
+            return 2;
+        }
+    }
 }
 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
 {
@@ -79,6 +94,7 @@ using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
     Console.WriteLine($"certificate authority: {tracker.AuthorityPath}");
     if (tracker.ConsoleUrl is { } console) Console.WriteLine($"console: {console}");
     Console.WriteLine($"data: {dataDirectory}");
+    Console.WriteLine($"storage: {tracker.StoreDescription}");
     Console.WriteLine(tracker.AdminTokenPath is { } tokenPath ? $"admin token: in {tokenPath}" : $"admin token: as set in {configPath}");
     await stopping.Task;
 }

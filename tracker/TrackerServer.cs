@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics.Metrics;
 using System.Net;
 using System.Net.Http.Headers;
@@ -22,7 +23,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -88,35 +88,40 @@ public static class TrackerServer
             });
         });
 
-        string databasePath = Path.Combine(options.DataDirectory, DatabaseFileName);
+        var app = builder.Build();
+        IStore store = config.Postgres is { } postgres
+            ? new PostgresStore(postgres)
+            : new SqliteStore(Path.Combine(options.DataDirectory, DatabaseFileName));
         StorageWriter writer;
         try
         {
-            writer = new StorageWriter(databasePath, limits.WriterQueue);
+            writer = new StorageWriter(store, limits.WriterQueue, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GreenWave.Tracker.Storage"));
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        catch (Exception e) when (e is DbException or InvalidOperationException)
         {
-            throw new TrackerStartException($"the database '{databasePath}' cannot be opened: {e.Message}", e);
+            store.Dispose();
+            await app.DisposeAsync();
+            connections.Dispose();
+            throw new TrackerStartException($"{store.Description} cannot be opened: {e.Message}", e);
         }
         var faults = new FaultSwitches(config.Faults);
         var pipeline = new TrackerPipeline(new CommonFields(config.Games), writer, faults, options.Time);
         TrackerStats Stats() => new(connections.Open, limits.MaxConnections, connections.Refused, writer.Queued, writer.QueueLimit, writer.BusyRefusals);
+        var reader = new Reader(store);
 
-        WebApplication? app = null;
         bool console = false;
         try
         {
-            app = builder.Build();
             connections.CountRefusals(app.Services.GetRequiredService<IMeterFactory>());
             app.UseMiddleware<ErrorCatcher>();
             TrackerEndpoints.Map(app, pipeline);
-            AdminEndpoints.Map(app, options, adminToken, faults, Stats);
-            console = ConsoleEndpoints.Map(app, options, adminToken, writer);
+            AdminEndpoints.Map(app, options, adminToken, faults, Stats, reader);
+            console = ConsoleEndpoints.Map(app, options, adminToken, writer, reader);
             await app.StartAsync(cancellation);
         }
         catch (Exception e)
         {
-            if (app is not null) await app.DisposeAsync();
+            await app.DisposeAsync();
             connections.Dispose();
             writer.Dispose();
             // Kestrel tells an address it cannot take as the socket's error, or as an IOException around it.
@@ -132,6 +137,7 @@ public static class TrackerServer
         var memory = new MemoryRelease(connections, options.Time);
         return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, certificates.AuthorityPath, adminTokenPath)
         {
+            StoreDescription = store.Description,
             ConsoleUrl = console ? new Uri($"https://{host}:{bound.Port}{ConsolePaths.Root}") : null,
         };
     }
@@ -193,6 +199,9 @@ public sealed class RunningTracker : IAsyncDisposable
     public FaultSwitches Faults { get; }
     public TrackerStats Stats => _stats();
     internal StorageWriter Writer { get; }
+
+    /// <summary>Where the rows are kept, as a log line names it (never with a password).</summary>
+    public string StoreDescription { get; init; } = "";
 
     /// <summary>The operator console's address, such as https://127.0.0.1:41234/tracker/console; null without an admin token.</summary>
     public Uri? ConsoleUrl { get; init; }

@@ -1,14 +1,24 @@
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
+using System.Text.RegularExpressions;
 
 namespace GreenWave.Tracker.Storage;
 
-/// <summary>The writer's connection as a request's work sees it: parameterised statements, prepared once and kept.</summary>
-public sealed class Db
-{
-    readonly SqliteConnection _connection;
-    readonly Dictionary<string, SqliteCommand> _prepared = new(StringComparer.Ordinal);
+/// <summary>The kind of database behind a connection, for the few statements that must be written apart.</summary>
+public enum Dialect { Sqlite, Postgres }
 
-    internal Db(SqliteConnection connection) => _connection = connection;
+/// <summary>A connection as a request's work sees it: parameterised statements, prepared once and kept.</summary>
+public sealed partial class Db
+{
+    readonly DbConnection _connection;
+    readonly Dictionary<string, DbCommand> _prepared = new(StringComparer.Ordinal);
+
+    internal Db(DbConnection connection, Dialect dialect = Dialect.Sqlite)
+    {
+        _connection = connection;
+        Dialect = dialect;
+    }
+
+    public Dialect Dialect { get; }
 
     /// <summary>Set by work that refused its request, so that nothing it wrote stays.</summary>
     internal bool RollbackRequested { get; private set; }
@@ -26,7 +36,7 @@ public sealed class Db
         return value is null or DBNull ? default : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T));
     }
 
-    public List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string name, object? value)[] parameters)
+    public List<T> Query<T>(string sql, Func<DbDataReader, T> read, params (string name, object? value)[] parameters)
     {
         var rows = new List<T>();
         Each(sql, reader => rows.Add(read(reader)), parameters);
@@ -34,19 +44,24 @@ public sealed class Db
     }
 
     /// <summary>Hands each row to <paramref name="read"/>, for a caller that sums rows instead of keeping them.</summary>
-    public void Each(string sql, Action<SqliteDataReader> read, params (string name, object? value)[] parameters)
+    public void Each(string sql, Action<DbDataReader> read, params (string name, object? value)[] parameters)
     {
         using var reader = Command(sql, parameters).ExecuteReader();
         while (reader.Read()) read(reader);
     }
 
-    SqliteCommand Command(string sql, (string name, object? value)[] parameters)
+    DbCommand Command(string sql, (string name, object? value)[] parameters)
     {
         if (!_prepared.TryGetValue(sql, out var command))
         {
             command = _connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var (name, _) in parameters) command.Parameters.Add(new SqliteParameter { ParameterName = name });
+            command.CommandText = Dialect == Dialect.Postgres ? SqliteNames().Replace(sql, "@$1") : sql;
+            foreach (var (name, _) in parameters)
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = Dialect == Dialect.Postgres ? name.TrimStart('$') : name;
+                command.Parameters.Add(parameter);
+            }
             _prepared[sql] = command;
         }
         if (command.Parameters.Count != parameters.Length)
@@ -54,12 +69,17 @@ public sealed class Db
         for (int i = 0; i < parameters.Length; i++)
         {
             var parameter = command.Parameters[i];
-            if (parameter.ParameterName != parameters[i].name)
+            if (parameter.ParameterName != (Dialect == Dialect.Postgres ? parameters[i].name.TrimStart('$') : parameters[i].name))
                 throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
             parameter.Value = parameters[i].value ?? DBNull.Value;
         }
         return command;
     }
+
+    // The statements name their parameters as SQLite reads them, $name; PostgreSQL's driver reads @name,
+    // so a statement is renamed once, when it is prepared.
+    [GeneratedRegex(@"\$([A-Za-z_][A-Za-z0-9_]*)")]
+    private static partial Regex SqliteNames();
 
     internal void Raw(string sql)
     {
@@ -78,5 +98,12 @@ public sealed class Db
     {
         foreach (var command in _prepared.Values) command.Dispose();
         _prepared.Clear();
+    }
+
+    /// <summary>Closes the statements and the connection.</summary>
+    internal void Close()
+    {
+        DisposeStatements();
+        _connection.Dispose();
     }
 }
