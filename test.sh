@@ -22,11 +22,21 @@ done
 command -v chromium >/dev/null 2>&1 || need+=(chromium)
 # Text on the console's screenshots needs a font.
 dpkg -s fonts-dejavu-core >/dev/null 2>&1 || need+=(fonts-dejavu-core)
+# The tracker's PostgreSQL tests start a server of their own from Debian's binaries (initdb, pg_ctl).
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/null 2>&1 || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then
   as_root=()
   [ "$(id -u)" -eq 0 ] || as_root=(sudo)
   "${as_root[@]}" apt-get update -q
+  # Installing the server package must not leave a cluster of the package's own running.
+  no_services=false
+  if [ ! -e /usr/sbin/policy-rc.d ]; then
+    printf '#!/bin/sh\nexit 101\n' | "${as_root[@]}" tee /usr/sbin/policy-rc.d >/dev/null
+    "${as_root[@]}" chmod +x /usr/sbin/policy-rc.d
+    no_services=true
+  fi
   "${as_root[@]}" apt-get install -y -q --no-install-recommends "${need[@]}"
+  if $no_services; then "${as_root[@]}" rm -f /usr/sbin/policy-rc.d; fi
 fi
 
 dotnet restore

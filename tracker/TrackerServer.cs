@@ -52,7 +52,8 @@ public static class TrackerServer
         {
             throw new InvalidDataException($"url: {e.Message}", e);
         }
-        var (certificates, adminToken, adminTokenPath) = PrepareDataFolder(options.DataDirectory, config.AdminToken, options.Time);
+        var (certificates, adminToken, adminTokenPath) = PrepareDataFolder(options.DataDirectory, config.AdminToken, options.Time,
+            config.Postgres is null ? DatabaseFileName : null);
         var limits = config.Limits;
         var connections = new ConnectionCounts();
 
@@ -95,7 +96,7 @@ public static class TrackerServer
         StorageWriter writer;
         try
         {
-            writer = new StorageWriter(store, limits.WriterQueue, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GreenWave.Tracker.Storage"));
+            writer = new StorageWriter(store, limits.WriterQueue, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GreenWave.Tracker.Storage"), options.Time);
         }
         catch (Exception e) when (e is DbException or InvalidOperationException)
         {
@@ -143,11 +144,11 @@ public static class TrackerServer
     }
 
     static (LocalAuthority.Files certificates, string adminToken, string? adminTokenPath) PrepareDataFolder(
-        string folder, string? configuredToken, TimeProvider time)
+        string folder, string? configuredToken, TimeProvider time, string? databaseFileName)
     {
         try
         {
-            DataFolder.Prepare(folder, DatabaseFileName);
+            DataFolder.Prepare(folder, databaseFileName);
             var certificates = LocalAuthority.Ensure(folder, time);
             // A token in the configuration wins; otherwise the one kept in the folder, made on the first run.
             if (configuredToken is { Length: > 0 }) return (certificates, configuredToken, null);

@@ -35,6 +35,8 @@ public class TrackerFixture : IAsyncLifetime
     public string DataDirectory { get; } = Directory.CreateTempSubdirectory("tracker-tests-").FullName;
     internal ManualTime Time { get; } = new(DateTimeOffset.UtcNow);
     public RunningTracker Tracker { get; private set; } = null!;
+    /// <summary>Where the tracker logs; nowhere unless a test wants to read its lines.</summary>
+    internal Action<Microsoft.Extensions.Logging.ILoggingBuilder> Logging { get; init; } = _ => { };
     public HttpClient Client { get; private set; } = null!;
 
     public static TrackerConfig Config() => new()
@@ -65,7 +67,7 @@ public class TrackerFixture : IAsyncLifetime
             DataDirectory = DataDirectory,
             Url = "https://127.0.0.1:0",
             Time = Time,
-            Logging = _ => { },
+            Logging = Logging,
         });
         Client = TrustingClient(Tracker.AuthorityPath);
     }

@@ -233,8 +233,12 @@ static class PostgresSchema
         END $$;
         CREATE TRIGGER progress_figures AFTER INSERT ON progress FOR EACH ROW EXECUTE FUNCTION progress_figures();
 
+        -- A record and the confirmation of its key may be stored at once by two trackers, neither seeing the other's
+        -- row yet; both take the key's lock first, so the second waits for the first's commit, then sees its row,
+        -- and the record counts as confirmed once.
         CREATE FUNCTION session_data_figures() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
+            PERFORM pg_advisory_xact_lock(hashtextextended(NEW.game_id || '/' || NEW.key, 0));
             INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
             VALUES (NEW.game_id, NEW.received_ms / 86400000, 'sessionData', tracker_slot(), 1, NEW.duration,
                     (EXISTS (SELECT 1 FROM confirmations WHERE game_id = NEW.game_id AND key = NEW.key))::int, 0)
@@ -271,6 +275,7 @@ static class PostgresSchema
             owner text := split_part(NEW.key, '_', 1);
         BEGIN
             IF owner !~ '^[0-9]{1,18}$' THEN RETURN NULL; END IF;
+            PERFORM pg_advisory_xact_lock(hashtextextended(NEW.game_id || '/' || NEW.key, 0));
             INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
             SELECT NEW.game_id, s.received_ms / 86400000, 'sessionData', tracker_slot(), 0, 0, 1, 0 FROM session_data s
             WHERE s.player_id = owner::bigint AND s.game_id = NEW.game_id AND s.key = NEW.key

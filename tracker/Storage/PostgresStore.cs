@@ -38,7 +38,10 @@ public sealed class PostgresStore : IStore
         }
         catch (ArgumentException e)
         {
-            throw new InvalidDataException($"not a PostgreSQL connection string: {e.Message.Split('\'')[0].Trim()}", e);
+            // The driver's message may quote a value; only the key is named.
+            throw new InvalidDataException(e.ParamName is { Length: > 0 } key
+                ? $"not a PostgreSQL connection string: '{key}' is not a key it takes, or its value is not of its kind"
+                : "not a PostgreSQL connection string", e);
         }
         if (string.IsNullOrEmpty(builder.Host)) throw new InvalidDataException("a PostgreSQL connection string needs a Host");
         // A server that cannot be reached is told within seconds, so the requests meanwhile get their 503 soon.
@@ -59,6 +62,10 @@ public sealed class PostgresStore : IStore
         try
         {
             db.Raw("SET synchronous_commit = on");
+            // A group that waits for a row another tracker's group holds (the same device registering on both)
+            // may wait in a circle with it. It gives up within a quarter second instead of the server's second or more
+            // for a deadlock, and its request is answered 503 and sent again.
+            db.Raw("SET lock_timeout = '250ms'");
             PostgresSchema.Migrate(db);
             long slot = db.Scalar<long>("SELECT nextval('writer_slots')") % FigureSlots;
             db.Raw($"SET tracker.slot = '{slot.ToString(CultureInfo.InvariantCulture)}'");
@@ -90,9 +97,9 @@ public sealed class PostgresStore : IStore
     public bool IsPassing(Exception failure) => failure switch
     {
         // The server answered: only a connection that ended, a server going down or starting, too many
-        // connections, or a transaction it chose to end (deadlock, serialization) pass by themselves.
+        // connections, or a statement it chose to end (deadlock, serialization, a lock waited for too long) pass by themselves.
         PostgresException e => e.SqlState.StartsWith("08", StringComparison.Ordinal)
-            || e.SqlState is "57P01" or "57P02" or "57P03" or "53300" or "40001" or "40P01",
+            || e.SqlState is "57P01" or "57P02" or "57P03" or "53300" or "40001" or "40P01" or "55P03",
         // No answer at all: refused, cut off or timed out.
         NpgsqlException => true,
         SocketException or IOException or TimeoutException => true,

@@ -1,5 +1,4 @@
 using System.Data.Common;
-using System.Diagnostics;
 using System.Threading.Channels;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Abstractions;
@@ -25,9 +24,10 @@ public sealed class StorageWriter : IDisposable
     readonly Channel<IWork> _queue;
     readonly IStore _store;
     readonly ILogger _log;
+    readonly TimeProvider _time;
     readonly Thread _thread;
     Db? _db;
-    long _lastAttempt;
+    DateTimeOffset _lastAttempt;
     volatile bool _closed;
     long _busyRefusals;
 
@@ -39,13 +39,14 @@ public sealed class StorageWriter : IDisposable
     /// the writer starts without its connection and makes it once the database answers. Any other failure
     /// (a file it cannot open, a password refused, a schema newer than this tracker's) is thrown.
     /// </summary>
-    public StorageWriter(IStore store, int queueLimit = Configuration.LimitSettings.DefaultWriterQueue, ILogger? log = null)
+    public StorageWriter(IStore store, int queueLimit = Configuration.LimitSettings.DefaultWriterQueue, ILogger? log = null, TimeProvider? time = null)
     {
         _store = store;
         _log = log ?? NullLogger.Instance;
+        _time = time ?? TimeProvider.System;
         QueueLimit = queueLimit;
         _queue = Channel.CreateBounded<IWork>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        _lastAttempt = Stopwatch.GetTimestamp();
+        _lastAttempt = _time.GetUtcNow();
         try
         {
             _db = store.OpenWriter();
@@ -152,8 +153,9 @@ public sealed class StorageWriter : IDisposable
 
     Db? Connect(bool force)
     {
-        if (!force && Stopwatch.GetElapsedTime(_lastAttempt) < ReconnectEvery) return null;
-        _lastAttempt = Stopwatch.GetTimestamp();
+        var since = _time.GetUtcNow() - _lastAttempt;
+        if (!force && since >= TimeSpan.Zero && since < ReconnectEvery) return null;
+        _lastAttempt = _time.GetUtcNow();
         try
         {
             var db = _store.OpenWriter();
