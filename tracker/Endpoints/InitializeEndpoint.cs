@@ -59,7 +59,7 @@ static class InitializeEndpoint
             if (player is { } known)
             {
                 (playerId, abTestId, abTestGroup) = known;
-                db.Execute("""
+                db.Write("""
                     UPDATE players SET last_seen_ms = $now, client_api_version = $api, platform = $platform,
                         environment = $environment, user_age = $age, lang = $lang, device_model = $model, device_os = $os,
                         client_version = $version, ref_source = $ref, adjust_id = $adjust,

@@ -11,7 +11,7 @@ static class Refusals
 {
     // On PostgreSQL each writer counts in a slot of its own (see PostgresSchema), as its triggers do.
     public static void Count(Db db, int gameId, long receivedMs, string endpoint, RefusalKind kind) =>
-        db.Execute(db.Dialect == Dialect.Postgres
+        db.Write(db.Dialect == Dialect.Postgres
             ? """
               INSERT INTO refusal_days AS r (game_id, day, endpoint, kind, slot, refusals) VALUES ($game, $day, $endpoint, $kind, tracker_slot(), 1)
               ON CONFLICT (game_id, day, endpoint, kind, slot) DO UPDATE SET refusals = r.refusals + 1

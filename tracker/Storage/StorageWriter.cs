@@ -104,6 +104,11 @@ public sealed class StorageWriter : IDisposable
             bool committing = false;
             try
             {
+                if (_store.Dialect == Dialect.Postgres && Pipelined(db, group, ref committing))
+                {
+                    foreach (var item in group) item.Complete();
+                    return;
+                }
                 db.Control("BEGIN");
                 foreach (var item in group) RunInSavepoint(db, item);
                 committing = true;
@@ -113,6 +118,7 @@ public sealed class StorageWriter : IDisposable
             }
             catch (Exception e) when (_store.IsPassing(e))
             {
+                db.DropPending();
                 // Whether a COMMIT that lost its answer took place is unknown: the requests are answered 503 and
                 // sent again, and what they store is keyed, so a repeat is stored once.
                 Lost(db, e);
@@ -124,6 +130,7 @@ public sealed class StorageWriter : IDisposable
             }
             catch (Exception e)
             {
+                db.DropPending();
                 try { db.Raw("ROLLBACK"); } catch (DbException) { }
                 // Players first seen in the lost group may not exist after all.
                 db.KnownPlayers.Clear();
@@ -132,6 +139,46 @@ public sealed class StorageWriter : IDisposable
             }
         }
     }
+
+    /// <summary>
+    /// Runs the group without savepoints, its writes held back and sent together with the commit, so that a
+    /// group of requests that read nothing costs one round trip to the server. True once committed. When a
+    /// work fails or refuses its request, the group is rolled back and false returned: it then goes again
+    /// request by request, each in its savepoint. A connection lost meanwhile is thrown.
+    /// </summary>
+    bool Pipelined(Db db, List<IWork> group, ref bool committing)
+    {
+        db.Pipelining = true;
+        try
+        {
+            db.Write("BEGIN");
+            foreach (var item in group)
+            {
+                db.BeginWork();
+                item.Run(db);
+                if (db.RollbackRequested) throw new RefusedInGroup();
+            }
+            committing = true;
+            db.Flush("COMMIT");
+            return true;
+        }
+        catch (Exception e) when (e is RefusedInGroup || !_store.IsPassing(e) || db.Reachable())
+        {
+            db.DropPending();
+            // Players first seen in the group may not exist after all.
+            db.KnownPlayers.Clear();
+            db.Raw("ROLLBACK");
+            committing = false;
+            return false;
+        }
+        finally
+        {
+            db.Pipelining = false;
+        }
+    }
+
+    /// <summary>A work of a pipelined group refused its request, so the group goes again with savepoints.</summary>
+    sealed class RefusedInGroup : Exception;
 
     void RunInSavepoint(Db db, IWork item)
     {
