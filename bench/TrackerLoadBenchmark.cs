@@ -12,6 +12,7 @@ namespace Bench;
 /// the trackers and the database server spent per request. A device's requests go as the game's client sends
 /// them: in ten, five progress reports (with record ids), two session-data uploads, two confirmations of the
 /// keys uploaded and one new start (initialize). A 503 is sent again, as the client does, and counted.
+/// Last, the same at 128 devices on databases that already hold 100,000 players and 10 million progress records.
 /// </summary>
 public static class TrackerLoadBenchmark
 {
@@ -21,6 +22,7 @@ public static class TrackerLoadBenchmark
     static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(2);
     static readonly TimeSpan Measured = TimeSpan.FromSeconds(5);
     static readonly int[] ClientCounts = [32, 128, 256];
+    const int GrownPlayers = 100_000, GrownRecords = 10_000_000;
 
     /// <summary>The runtime settings compared for the processor time per request: as shipped, and the thread pool's spinning off.</summary>
     static readonly (string name, Dictionary<string, string> environment)[] Settings =
@@ -42,18 +44,25 @@ public static class TrackerLoadBenchmark
             foreach (int instances in new[] { 1, 2, 4 })
                 await MeasureAsync(server, $"PostgreSQL, {instances} tracker{(instances > 1 ? "s" : "")}", instances, postgres: true, environment);
         }
+        var noSpin = Settings[1].environment;
+        Console.WriteLine($"-- databases grown to {GrownPlayers:N0} players and {GrownRecords:N0} progress records beforehand; runtime: no spin");
+        await MeasureAsync(server, "SQLite, 1 tracker", instances: 1, postgres: false, noSpin, grown: true);
+        await MeasureAsync(server, "PostgreSQL, 4 trackers", instances: 4, postgres: true, noSpin, grown: true);
     }
 
-    static async Task MeasureAsync(PostgresServer server, string name, int instances, bool postgres, Dictionary<string, string> environment)
+    static async Task MeasureAsync(PostgresServer server, string name, int instances, bool postgres, Dictionary<string, string> environment,
+        bool grown = false)
     {
         string folder = Directory.CreateTempSubdirectory("tracker-load-").FullName;
         string? database = postgres ? server.CreateDatabase() : null;
         var trackers = new List<TrackerProcess>();
         try
         {
+            if (grown && !postgres) GrowSqlite(Path.Combine(folder, "data"));
             // The first makes the certificates; the others share its folder, and so its authority.
             for (int i = 0; i < instances; i++) trackers.Add(TrackerProcess.Start(folder, GameId, Secret, database, environment, AbTest));
-            foreach (int clients in ClientCounts) await LoadAsync(name, trackers, clients, postgres ? server : null);
+            if (grown && postgres) GrowPostgres(database!);
+            foreach (int clients in grown ? [128] : ClientCounts) await LoadAsync(name, trackers, clients, postgres ? server : null);
         }
         finally
         {
@@ -180,6 +189,59 @@ public static class TrackerLoadBenchmark
         }
         return TimeSpan.FromSeconds(ticks / 100.0);
     }
+
+    // Rows as older clients sent them (no record ids), over the last 60 days; the daily figures are left out, as
+    // the load's answers do not read them.
+    static readonly string GrownProgress = $$"""
+        INSERT INTO progress (player_id, step_name, step_count, step_duration, status, received_ms)
+        SELECT 4294967297 + i % {{GrownPlayers}}, 'L' || (i % 20), 1, i % 90, i % 2, {0} - CAST(i % 60 AS bigint) * 86400000
+        """;
+
+    static void GrowSqlite(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        string path = Path.Combine(dataFolder, GreenWave.Tracker.TrackerServer.DatabaseFileName);
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        var db = new GreenWave.Tracker.Storage.Db(connection);
+        GreenWave.Tracker.Storage.Schema.Migrate(db);
+        var triggers = db.Query("SELECT name, sql FROM sqlite_master WHERE type = 'trigger'", r => (name: r.GetString(0), sql: r.GetString(1)));
+        db.Raw("BEGIN");
+        foreach (var (trigger, _) in triggers) db.Raw($"DROP TRIGGER {trigger}");
+        db.Raw($"""
+            INSERT INTO players (game_id, device_id, created_ms, last_seen_ms, client_api_version, platform, environment, user_age, lang,
+                device_model, device_os, client_version, ref_source, adjust_id)
+            WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i + 1 < {GrownPlayers})
+            SELECT {GameId}, 'grown-' || i, {Now()}, {Now()}, '1.2', 0, 1, 0, 'English', 'bench', 'Linux', '1.0', 'NotIntegrated', 'NotIntegrated' FROM n
+            """);
+        db.Raw(string.Format(CultureInfo.InvariantCulture, GrownProgress, Now()).Replace("SELECT 4294967297",
+            $"WITH RECURSIVE n(i) AS (SELECT 0 UNION ALL SELECT i + 1 FROM n WHERE i + 1 < {GrownRecords}) SELECT 4294967297") + " FROM n");
+        foreach (var (_, sql) in triggers) db.Raw(sql);
+        db.Raw("COMMIT");
+        db.Close();
+    }
+
+    static void GrowPostgres(string database)
+    {
+        // Ten million rows take longer than a statement's default time-out.
+        using var connection = new Npgsql.NpgsqlConnection(database + ";Command Timeout=0");
+        connection.Open();
+        var db = new GreenWave.Tracker.Storage.Db(connection, GreenWave.Tracker.Storage.Dialect.Postgres);
+        // The server's superuser may leave the triggers out for a bulk load.
+        db.Raw("SET session_replication_role = replica");
+        db.Raw($"""
+            INSERT INTO players (game_id, device_id, created_ms, last_seen_ms, client_api_version, platform, environment, user_age, lang,
+                device_model, device_os, client_version, ref_source, adjust_id)
+            SELECT {GameId}, 'grown-' || i, {Now()}, {Now()}, '1.2', 0, 1, 0, 'English', 'bench', 'Linux', '1.0', 'NotIntegrated', 'NotIntegrated'
+            FROM generate_series(0, {GrownPlayers - 1}) i
+            """);
+        db.Raw(string.Format(CultureInfo.InvariantCulture, GrownProgress, Now()) + $" FROM generate_series(0, {GrownRecords - 1}) i");
+        db.Raw("VACUUM ANALYZE progress");
+        db.Raw("VACUUM ANALYZE players");
+        db.Close();
+    }
+
+    static long Now() => DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
 
     static KeyValuePair<string, string>[] Initialize(string device) =>
     [
