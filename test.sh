@@ -25,11 +25,21 @@ dpkg -s fonts-dejavu-core >/dev/null 2>&1 || need+=(fonts-dejavu-core)
 # The program's native build (compiled ahead of time, tested once per run) links with clang and zlib.
 command -v clang >/dev/null 2>&1 || need+=(clang)
 dpkg -s zlib1g-dev >/dev/null 2>&1 || need+=(zlib1g-dev)
+# The tracker's PostgreSQL tests start a server of their own from Debian's binaries (initdb, pg_ctl).
+ls /usr/lib/postgresql/*/bin/initdb >/dev/null 2>&1 || command -v initdb >/dev/null 2>&1 || need+=(postgresql)
 if [ ${#need[@]} -gt 0 ]; then
   as_root=()
   [ "$(id -u)" -eq 0 ] || as_root=(sudo)
   "${as_root[@]}" apt-get update -q
+  # Installing the server package must not leave a cluster of the package's own running.
+  no_services=false
+  if [ ! -e /usr/sbin/policy-rc.d ]; then
+    printf '#!/bin/sh\nexit 101\n' | "${as_root[@]}" tee /usr/sbin/policy-rc.d >/dev/null
+    "${as_root[@]}" chmod +x /usr/sbin/policy-rc.d
+    no_services=true
+  fi
   "${as_root[@]}" apt-get install -y -q --no-install-recommends "${need[@]}"
+  if $no_services; then "${as_root[@]}" rm -f /usr/sbin/policy-rc.d; fi
 fi
 
 dotnet restore

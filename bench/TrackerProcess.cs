@@ -21,15 +21,27 @@ sealed class TrackerProcess : IDisposable
     public string AuthorityPath { get; }
     public string BaseUrl => $"https://127.0.0.1:{Port}/tracker";
 
-    /// <summary>Starts the tracker with one game on a free loopback port and returns once it listens.</summary>
-    public static TrackerProcess Start(string folder, int gameId, string secret)
+    /// <summary>
+    /// Starts the tracker with one game on a free loopback port and returns once it listens; with <paramref name="postgres"/>
+    /// its rows are in that database, <paramref name="environment"/> sets the runtime's variables for it, and
+    /// <paramref name="abTest"/> is more of the game's configuration. Several trackers may share the folder once the
+    /// first has made its certificates there.
+    /// </summary>
+    public static TrackerProcess Start(string folder, int gameId, string secret, string? postgres = null,
+        IReadOnlyDictionary<string, string>? environment = null, string abTest = "")
     {
         string config = Path.Combine(folder, "tracker.json");
-        File.WriteAllText(config, $$"""{"games":[{"gameId":{{gameId}},"secretKey":"{{secret}}"}]}""");
+        File.WriteAllText(config, $$"""{"games":[{"gameId":{{gameId}},"secretKey":"{{secret}}"{{abTest}}}]}""");
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string arg in (string[])[TrackerPath(), "--config", config, "--data-dir", Path.Combine(folder, "data"), "--url", $"https://127.0.0.1:{port}"])
             start.ArgumentList.Add(arg);
+        if (postgres is not null)
+        {
+            start.ArgumentList.Add("--postgres");
+            start.ArgumentList.Add(postgres);
+        }
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>()) start.Environment[name] = value;
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();
@@ -41,6 +53,13 @@ sealed class TrackerProcess : IDisposable
         }
         process.WaitForExit();
         throw new InvalidOperationException($"the tracker ended with {process.ExitCode} before it listened");
+    }
+
+    /// <summary>The processor time the process has used, user and system together.</summary>
+    public TimeSpan ProcessorTime()
+    {
+        _process.Refresh();
+        return _process.TotalProcessorTime;
     }
 
     /// <summary>The process's resident set as the kernel counts it (VmRSS), managed and native memory alike.</summary>

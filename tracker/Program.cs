@@ -11,6 +11,7 @@ string dataDirectory = Path.Combine(
     "com.zorbit.greenwave.tracker");
 string? url = null;
 string? certificateFile = null, certificateKeyFile = null;
+string? postgres = null;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -21,11 +22,12 @@ for (int i = 0; i < args.Length; i++)
         case "--url" when value is not null: url = value; i++; break;
         case "--certificate" when value is not null: certificateFile = Path.GetFullPath(value); i++; break;
         case "--certificate-key" when value is not null: certificateKeyFile = Path.GetFullPath(value); i++; break;
+        case "--postgres" when value is not null: postgres = value; i++; break;
         case "--help":
-            Console.WriteLine("usage: tracker [--config FILE] [--data-dir DIR] [--url https://HOST:PORT] [--certificate FILE [--certificate-key FILE]]");
+            Console.WriteLine("usage: tracker [--config FILE] [--data-dir DIR] [--url https://HOST:PORT] [--certificate FILE [--certificate-key FILE]] [--postgres CONNECTION]");
             Console.WriteLine($"  a PKCS#12 certificate's password, or an encrypted PEM key's, is read from {CertificateSettings.PasswordVariable}");
             return 0;
-        case "--config" or "--data-dir" or "--url" or "--certificate" or "--certificate-key":
+        case "--config" or "--data-dir" or "--url" or "--certificate" or "--certificate-key" or "--postgres":
             Console.Error.WriteLine($"{args[i]} needs a value; try --help");
             return 2;
         default:
@@ -61,6 +63,19 @@ try
         config.Certificate = new CertificateSettings { File = certificateFile, KeyFile = certificateKeyFile };
         config.Validate();
     }
+    if (postgres is not null)
+    {
+        config.Postgres = postgres;
+        try
+        {
+            config.Validate();
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine($"--{e.Message}");
+            return 2;
+        }
+    }
 }
 catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException)
 {
@@ -95,6 +110,7 @@ using (PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop))
     else Console.WriteLine($"certificate: {config.Certificate!.File} ({tracker.ServerCertificate.Subject}, until {tracker.ServerCertificate.NotAfter.ToUniversalTime():yyyy-MM-dd} UTC)");
     if (tracker.ConsoleUrl is { } console) Console.WriteLine($"console: {console}");
     Console.WriteLine($"data: {dataDirectory}");
+    Console.WriteLine($"storage: {tracker.StoreDescription}");
     Console.WriteLine(tracker.AdminTokenPath is { } tokenPath ? $"admin token: in {tokenPath}" : $"admin token: as set in {configPath}");
     await stopping.Task;
 }

@@ -1,3 +1,4 @@
+using System.Data.Common;
 using System.Diagnostics.Metrics;
 using System.Net;
 using System.Net.Http.Headers;
@@ -22,7 +23,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
-using Microsoft.Data.Sqlite;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -54,7 +54,8 @@ public static class TrackerServer
         }
         // The operator's certificate is read before anything is made in the data folder, so a bad one changes nothing.
         var operatorCertificate = config.Certificate is { } settings ? OperatorCertificate.Load(settings, options.Time) : null;
-        var (authority, adminToken, adminTokenPath) = PrepareDataFolder(options.DataDirectory, config.AdminToken, options.Time, local: operatorCertificate is null);
+        var (authority, adminToken, adminTokenPath) = PrepareDataFolder(options.DataDirectory, config.AdminToken, options.Time,
+            local: operatorCertificate is null, config.Postgres is null ? DatabaseFileName : null);
         var served = operatorCertificate ?? new OperatorCertificate.Served(authority!.ServerCertificate, []);
         var limits = config.Limits;
         var connections = new ConnectionCounts();
@@ -93,35 +94,40 @@ public static class TrackerServer
             });
         });
 
-        string databasePath = Path.Combine(options.DataDirectory, DatabaseFileName);
+        var app = builder.Build();
+        IStore store = config.Postgres is { } postgres
+            ? new PostgresStore(postgres)
+            : new SqliteStore(Path.Combine(options.DataDirectory, DatabaseFileName));
         StorageWriter writer;
         try
         {
-            writer = new StorageWriter(databasePath, limits.WriterQueue);
+            writer = new StorageWriter(store, limits.WriterQueue, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GreenWave.Tracker.Storage"), options.Time);
         }
-        catch (Exception e) when (e is SqliteException or InvalidOperationException)
+        catch (Exception e) when (e is DbException or InvalidOperationException)
         {
-            throw new TrackerStartException($"the database '{databasePath}' cannot be opened: {e.Message}", e);
+            store.Dispose();
+            await app.DisposeAsync();
+            connections.Dispose();
+            throw new TrackerStartException($"{store.Description} cannot be opened: {e.Message}", e);
         }
         var faults = new FaultSwitches(config.Faults);
         var pipeline = new TrackerPipeline(new CommonFields(config.Games), writer, faults, options.Time);
         TrackerStats Stats() => new(connections.Open, limits.MaxConnections, connections.Refused, writer.Queued, writer.QueueLimit, writer.BusyRefusals);
+        var reader = new Reader(store);
 
-        WebApplication? app = null;
         bool console = false;
         try
         {
-            app = builder.Build();
             connections.CountRefusals(app.Services.GetRequiredService<IMeterFactory>());
             app.UseMiddleware<ErrorCatcher>();
             TrackerEndpoints.Map(app, pipeline);
-            AdminEndpoints.Map(app, options, adminToken, faults, Stats);
-            console = ConsoleEndpoints.Map(app, options, adminToken, writer);
+            AdminEndpoints.Map(app, options, adminToken, faults, Stats, reader);
+            console = ConsoleEndpoints.Map(app, options, adminToken, writer, reader);
             await app.StartAsync(cancellation);
         }
         catch (Exception e)
         {
-            if (app is not null) await app.DisposeAsync();
+            await app.DisposeAsync();
             connections.Dispose();
             writer.Dispose();
             // Kestrel tells an address it cannot take as the socket's error, or as an IOException around it.
@@ -138,16 +144,17 @@ public static class TrackerServer
         return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, authority?.AuthorityPath, adminTokenPath)
         {
             ServerCertificate = served.Certificate,
+            StoreDescription = store.Description,
             ConsoleUrl = console ? new Uri($"https://{host}:{bound.Port}{ConsolePaths.Root}") : null,
         };
     }
 
     static (LocalAuthority.Files? certificates, string adminToken, string? adminTokenPath) PrepareDataFolder(
-        string folder, string? configuredToken, TimeProvider time, bool local)
+        string folder, string? configuredToken, TimeProvider time, bool local, string? databaseFileName)
     {
         try
         {
-            DataFolder.Prepare(folder, DatabaseFileName);
+            DataFolder.Prepare(folder, databaseFileName);
             var certificates = local ? LocalAuthority.Ensure(folder, time) : null;
             // A token in the configuration wins; otherwise the one kept in the folder, made on the first run.
             if (configuredToken is { Length: > 0 }) return (certificates, configuredToken, null);
@@ -209,6 +216,9 @@ public sealed class RunningTracker : IAsyncDisposable
 
     /// <summary>The certificate the tracker serves: its operator's, or the one its local authority issued.</summary>
     public required X509Certificate2 ServerCertificate { get; init; }
+
+    /// <summary>Where the rows are kept, as a log line names it (never with a password).</summary>
+    public string StoreDescription { get; init; } = "";
 
     /// <summary>The operator console's address, such as https://127.0.0.1:41234/tracker/console; null without an admin token.</summary>
     public Uri? ConsoleUrl { get; init; }

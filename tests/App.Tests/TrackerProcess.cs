@@ -25,13 +25,14 @@ public sealed class TrackerProcess : IDisposable
     readonly int _port = FreePort();
     Process? _process;
 
-    public TrackerProcess(string dataFolder)
+    /// <summary>A tracker on <paramref name="dataFolder"/>; with <paramref name="postgres"/>, its rows are in that PostgreSQL database.</summary>
+    public TrackerProcess(string dataFolder, string? postgres = null)
     {
         _data = dataFolder;
         _config = Path.Combine(dataFolder, "tracker.json");
         Directory.CreateDirectory(dataFolder);
         File.WriteAllText(_config, $$$"""
-            {"adminToken":"{{{AdminToken}}}",
+            {"adminToken":"{{{AdminToken}}}",{{{(postgres is null ? "" : $"\"postgres\":{JsonSerializer.Serialize(postgres)},")}}}
              "games":[{"gameId":{{{GameId}}},"secretKey":"{{{Secret}}}","gameSettings":{"trackProgress":true},
                "settings":{"idfaAuthenticationOnInitialize":true}}]}
             """);

@@ -9,30 +9,42 @@ namespace Population.Tests;
 /// <summary>
 /// The reference tracker a test starts for a population: on 127.0.0.1 with a free port, a temporary data
 /// folder and its own authority, knowing the game as the app's settings describe it, its clock the
-/// population's calendar so that it dates records on the simulated days.
+/// population's calendar so that it dates records on the simulated days. Given a PostgreSQL database, it is
+/// several trackers on that database, sharing the data folder and so the authority, behind a balancer that
+/// hands each connection to the next of them.
 /// </summary>
 public sealed class PopulationTracker : IDisposable
 {
+    readonly List<RunningTracker> _instances = [];
+    readonly RoundRobinBalancer? _balancer;
+
     public const string AdminToken = "population-tests-admin-token";
     const string Secret = "population-tests-secret-3b7e";
 
     readonly string _data = Directory.CreateTempSubdirectory("population-tracker-").FullName;
 
-    public PopulationTracker(SimulatedCalendar calendar)
+    public PopulationTracker(SimulatedCalendar calendar, string? postgres = null, int instances = 1)
     {
-        Running = TrackerServer.StartAsync(new TrackerOptions
-        {
-            Config = new TrackerConfig { AdminToken = AdminToken, Games = [AppSettings.Load().TrackerGame(Secret)] },
-            DataDirectory = _data,
-            Url = "https://127.0.0.1:0",
-            Time = calendar,
-            Logging = _ => { },
-        }).GetAwaiter().GetResult();
+        for (int i = 0; i < instances; i++)
+            _instances.Add(TrackerServer.StartAsync(new TrackerOptions
+            {
+                Config = new TrackerConfig { AdminToken = AdminToken, Games = [AppSettings.Load().TrackerGame(Secret)], Postgres = postgres },
+                DataDirectory = _data,
+                Url = "https://127.0.0.1:0",
+                Time = calendar,
+                Logging = _ => { },
+            }).GetAwaiter().GetResult());
+        if (instances > 1) _balancer = new RoundRobinBalancer(_instances.Select(i => i.BaseUrl.Port).ToArray());
     }
 
-    public RunningTracker Running { get; }
+    /// <summary>The first tracker; each of them answers the admin API for all, since they share the database.</summary>
+    public RunningTracker Running => _instances[0];
 
-    public TrackerTarget Target => new(Running.BaseUrlText, Running.AuthorityPath, Secret);
+    /// <summary>Where the installations send: the balancer when there is one, the tracker otherwise.</summary>
+    public TrackerTarget Target => new(_balancer is null ? Running.BaseUrlText : $"https://127.0.0.1:{_balancer.Port}/tracker", Running.AuthorityPath, Secret);
+
+    /// <summary>The connections each tracker was handed by the balancer.</summary>
+    public IReadOnlyList<int> Handed => _balancer?.Handed ?? [];
 
     public static int GameId => AppSettings.Load().GameId;
 
@@ -41,7 +53,8 @@ public sealed class PopulationTracker : IDisposable
 
     public void Dispose()
     {
-        Running.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _balancer?.Dispose();
+        foreach (var instance in _instances) instance.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Directory.Delete(_data, recursive: true);
     }
 }

@@ -21,6 +21,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--url", "https://tracker.example:443"], "--url: 'tracker.example' is neither an IP address nor localhost" },
         { ["--port", "7443"], "unknown argument '--port'; try --help" },
         { ["--url"], "--url needs a value; try --help" },
+        { ["--postgres"], "--postgres needs a value; try --help" },
+        { ["--postgres", "Database=tracker"], "--postgres: a PostgreSQL connection string needs a Host" },
     };
 
     [Theory]

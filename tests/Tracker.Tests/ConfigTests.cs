@@ -32,8 +32,17 @@ public sealed class ConfigTests : IDisposable
     [InlineData("""{"games":[{"gameId":5,"secretKey":"s","abTest":{"id":1,"grups":2}}]}""", "games[0].abTest.grups: unknown key")]
     [InlineData("""{"faults":{"errorShar":0.5}}""", "faults.errorShar: unknown key")]
     [InlineData("""{"limits":{"maxConections":10}}""", "limits.maxConections: unknown key")]
-    public void A_configuration_the_tracker_cannot_serve_names_its_file_and_bad_field(string json, string message) =>
-        Assert.Equal("tracker.json: " + message, Assert.Throws<InvalidDataException>(() => Load(json)).Message);
+    [InlineData("""{"postgres":"Database=tracker;Username=tracker"}""", "postgres: a PostgreSQL connection string needs a Host")]
+    [InlineData("""{"postgres":"Hots=db;Password=hunter2"}""", "postgres: not a PostgreSQL connection string: 'hots' is not a key it takes, or its value is not of its kind")]
+    [InlineData("""{"postgres":"Host=db;Port=many;Password=hunter2"}""", "postgres: not a PostgreSQL connection string: 'port' is not a key it takes, or its value is not of its kind")]
+    public void A_configuration_the_tracker_cannot_serve_names_its_file_and_bad_field(string json, string message)
+    {
+        string told = Assert.Throws<InvalidDataException>(() => Load(json)).Message;
+
+        Assert.Equal("tracker.json: " + message, told);
+        // A connection string's problem names its key, never its text, which may hold the password.
+        Assert.DoesNotContain("hunter2", told);
+    }
 
     [Fact]
     public void Members_of_the_free_form_objects_are_any_keys_at_all()

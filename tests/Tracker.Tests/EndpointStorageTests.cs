@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Tracker.Tests;
 
 /// <summary>Each endpoint accepts what the client sends and keeps it where the admin API shows it, tied to the player.</summary>
-public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture<TrackerFixture>
+public abstract class EndpointStorageTests(TrackerFixture tracker)
 {
     public static TheoryData<string, string, string, string> Cases => new()
     {
@@ -77,3 +77,8 @@ public sealed class EndpointStorageTests(TrackerFixture tracker) : IClassFixture
         Assert.Equal([401, 401], new[] { (int)anonymous.StatusCode, (int)wrong.StatusCode });
     }
 }
+
+public sealed class EndpointStorageOnSqliteTests(TrackerFixture tracker) : EndpointStorageTests(tracker), IClassFixture<TrackerFixture>;
+
+[Collection(PostgresCollection.Name)]
+public sealed class EndpointStorageOnPostgresTests(PostgresTrackerFixture tracker) : EndpointStorageTests(tracker), IClassFixture<PostgresTrackerFixture>;

@@ -4,7 +4,7 @@ using System.Text.Json.Nodes;
 namespace Tracker.Tests;
 
 /// <summary>Faults switched through the admin API strike the client's endpoints and nothing else.</summary>
-public sealed class FaultSwitchTests(TrackerFixture tracker) : IClassFixture<TrackerFixture>, IAsyncLifetime
+public abstract class FaultSwitchTests(TrackerFixture tracker) : IAsyncLifetime
 {
     static KeyValuePair<string, string>[] Progress(long player) =>
         [new("playerId", player.ToString()), new("progress", """[{"stepName":"L001","stepCount":1,"stepDuration":3,"status":1}]""")];
@@ -125,3 +125,8 @@ public sealed class FaultSwitchTests(TrackerFixture tracker) : IClassFixture<Tra
         Assert.Equal((0.0, 1), ((double)inForce["errorShare"]!, (int)inForce["delayMs"]!));
     }
 }
+
+public sealed class FaultSwitchOnSqliteTests(TrackerFixture tracker) : FaultSwitchTests(tracker), IClassFixture<TrackerFixture>;
+
+[Collection(PostgresCollection.Name)]
+public sealed class FaultSwitchOnPostgresTests(PostgresTrackerFixture tracker) : FaultSwitchTests(tracker), IClassFixture<PostgresTrackerFixture>;

@@ -6,7 +6,7 @@ namespace Tracker.Tests;
 /// The admin API's answers across players, each checked against the figures of a population written
 /// through the endpoints (see <see cref="GamePopulation"/>), over its three days unless a test says otherwise.
 /// </summary>
-public sealed class GameAnswerTests(GamePopulation population) : IClassFixture<GamePopulation>
+public abstract class GameAnswerTests(GamePopulation population)
 {
     const string AllDays = "from=2024-02-28&to=2024-03-01";
     const int Game = TrackerFixture.GameId, Other = TrackerFixture.OtherGameId;
@@ -201,3 +201,8 @@ public sealed class GameAnswerTests(GamePopulation population) : IClassFixture<G
         Assert.Equal((status, problem), ((int)response.StatusCode, (string?)JsonNode.Parse(await response.Content.ReadAsStringAsync())!["problem"]));
     }
 }
+
+public sealed class GameAnswerOnSqliteTests(GamePopulation population) : GameAnswerTests(population), IClassFixture<GamePopulation>;
+
+[Collection(PostgresCollection.Name)]
+public sealed class GameAnswerOnPostgresTests(PostgresGamePopulation population) : GameAnswerTests(population), IClassFixture<PostgresGamePopulation>;

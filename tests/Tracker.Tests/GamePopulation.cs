@@ -15,13 +15,17 @@ namespace Tracker.Tests;
 ///
 /// and game 77 one, otto, on day 0. The tables of the answer tests spell out what the requests add up to.
 /// </summary>
-public sealed class GamePopulation : IAsyncLifetime
+public class GamePopulation : IAsyncLifetime
 {
+    public GamePopulation() : this(new TrackerFixture()) { }
+
+    protected GamePopulation(TrackerFixture tracker) => Tracker = tracker;
+
     public static readonly DateOnly Day0 = new(2024, 2, 28);
     public const string Ads = """{"impressionDataList":[{"n":"netA","f":"banner","c":2,"r":0.5}]}""";
     const string BobAds = """{"impressionDataList":[{"n":"netB","f":"rewarded","c":1,"r":1.25},{"n":"netA","f":"banner","c":1,"r":0.25}]}""";
 
-    public TrackerFixture Tracker { get; } = new();
+    public TrackerFixture Tracker { get; }
     public long Ann { get; private set; }
     public long Bob { get; private set; }
     public long Cat { get; private set; }
@@ -131,3 +135,6 @@ public sealed class GamePopulation : IAsyncLifetime
 
     public Task DisposeAsync() => Tracker.DisposeAsync();
 }
+
+/// <summary>The same population, its rows on PostgreSQL.</summary>
+public sealed class PostgresGamePopulation() : GamePopulation(new PostgresTrackerFixture());

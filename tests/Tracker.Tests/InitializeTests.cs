@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Tracker.Tests;
 
 /// <summary>What a device learns when it registers, and that it learns the same again next time.</summary>
-public sealed class InitializeTests(TrackerFixture tracker) : IClassFixture<TrackerFixture>
+public abstract class InitializeTests(TrackerFixture tracker)
 {
     [Fact]
     public async Task A_device_keeps_its_player_id_and_group_across_runs_of_the_tracker()
@@ -87,3 +87,8 @@ public sealed class InitializeTests(TrackerFixture tracker) : IClassFixture<Trac
         Assert.True((long)view["createdMs"]! < (long)view["lastSeenMs"]!);
     }
 }
+
+public sealed class InitializeOnSqliteTests(TrackerFixture tracker) : InitializeTests(tracker), IClassFixture<TrackerFixture>;
+
+[Collection(PostgresCollection.Name)]
+public sealed class InitializeOnPostgresTests(PostgresTrackerFixture tracker) : InitializeTests(tracker), IClassFixture<PostgresTrackerFixture>;

@@ -5,7 +5,7 @@ using System.Text.Json.Nodes;
 namespace Tracker.Tests;
 
 /// <summary>Every bad request is turned away, with a 4xx or with a non-zero return code, and leaves nothing stored.</summary>
-public sealed class InputCheckTests(TrackerFixture tracker) : IClassFixture<TrackerFixture>
+public abstract class InputCheckTests(TrackerFixture tracker)
 {
     const string Form = "application/x-www-form-urlencoded";
     const string Good = $"clientApiVersion=1.2&secretKey={TrackerFixture.Secret}&gameId=4242";
@@ -143,3 +143,8 @@ public sealed class InputCheckTests(TrackerFixture tracker) : IClassFixture<Trac
         Assert.Equal(token, (string?)(await tracker.AdminAsync($"players/{player}"))!["pushToken"]);
     }
 }
+
+public sealed class InputCheckOnSqliteTests(TrackerFixture tracker) : InputCheckTests(tracker), IClassFixture<TrackerFixture>;
+
+[Collection(PostgresCollection.Name)]
+public sealed class InputCheckOnPostgresTests(PostgresTrackerFixture tracker) : InputCheckTests(tracker), IClassFixture<PostgresTrackerFixture>;

@@ -3,7 +3,7 @@ using System.Text.Json.Nodes;
 namespace Tracker.Tests;
 
 /// <summary>A progress record sent with an id is stored once per player, however often it is sent again.</summary>
-public sealed class ProgressIdTests(TrackerFixture tracker) : IClassFixture<TrackerFixture>
+public abstract class ProgressIdTests(TrackerFixture tracker)
 {
     static KeyValuePair<string, string>[] Progress(long player, string[]? ids, params (string step, int seconds)[] records)
     {
@@ -67,3 +67,8 @@ public sealed class ProgressIdTests(TrackerFixture tracker) : IClassFixture<Trac
         Assert.Equal([sixtyFour, rest, "x"], (await StoredAsync(player)).Select(r => r.Item3));
     }
 }
+
+public sealed class ProgressIdOnSqliteTests(TrackerFixture tracker) : ProgressIdTests(tracker), IClassFixture<TrackerFixture>;
+
+[Collection(PostgresCollection.Name)]
+public sealed class ProgressIdOnPostgresTests(PostgresTrackerFixture tracker) : ProgressIdTests(tracker), IClassFixture<PostgresTrackerFixture>;

@@ -6,7 +6,7 @@ namespace Tracker.Tests;
 /// The client sends session data again until it hears it was taken; a repeat must change nothing, and a
 /// key is only ever its own player's, holding one record.
 /// </summary>
-public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<TrackerFixture>
+public abstract class SessionDataTests(TrackerFixture tracker)
 {
     const string Ads = """{"impressionDataList":[{"n":"net","f":"banner","c":1,"r":0.5}]}""";
 
@@ -98,7 +98,8 @@ public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<Tra
 
         Assert.All(await StoredAsync(player), record => Assert.Equal(confirmedAt, (long?)record!["confirmedMs"]));
         var confirmations = (await tracker.AdminAsync($"games/{TrackerFixture.GameId}/confirmations"))!.AsArray();
-        Assert.Equal([$"{player}_1", $"{player}_2"], confirmations.Select(c => (string)c!["key"]!).ToArray());
+        // Other tests of the class confirm keys of their own players in the same game.
+        Assert.Equal([$"{player}_1", $"{player}_2"], confirmations.Select(c => (string)c!["key"]!).Where(key => key.StartsWith($"{player}_")).ToArray());
     }
 
     [Fact]
@@ -156,3 +157,8 @@ public sealed class SessionDataTests(TrackerFixture tracker) : IClassFixture<Tra
         Assert.Null(await tracker.AdminAsync("players/1/playing-time"));
     }
 }
+
+public sealed class SessionDataOnSqliteTests(TrackerFixture tracker) : SessionDataTests(tracker), IClassFixture<TrackerFixture>;
+
+[Collection(PostgresCollection.Name)]
+public sealed class SessionDataOnPostgresTests(PostgresTrackerFixture tracker) : SessionDataTests(tracker), IClassFixture<PostgresTrackerFixture>;

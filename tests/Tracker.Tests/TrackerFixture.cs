@@ -10,9 +10,10 @@ namespace Tracker.Tests;
 
 /// <summary>
 /// A real tracker on 127.0.0.1 with a free port and a temporary data folder, and a client that trusts
-/// the tracker's own authority as its only root, the way the game's client is meant to.
+/// the tracker's own authority as its only root, the way the game's client is meant to. Its rows are in the
+/// data folder's SQLite file; <see cref="PostgresTrackerFixture"/> keeps them in a PostgreSQL database instead.
 /// </summary>
-public sealed class TrackerFixture : IAsyncLifetime
+public class TrackerFixture : IAsyncLifetime
 {
     public const int GameId = 4242;
     public const string Secret = "s3cret-of-the-test-game";
@@ -34,6 +35,8 @@ public sealed class TrackerFixture : IAsyncLifetime
     public string DataDirectory { get; } = Directory.CreateTempSubdirectory("tracker-tests-").FullName;
     internal ManualTime Time { get; } = new(DateTimeOffset.UtcNow);
     public RunningTracker Tracker { get; private set; } = null!;
+    /// <summary>Where the tracker logs; nowhere unless a test wants to read its lines.</summary>
+    internal Action<Microsoft.Extensions.Logging.ILoggingBuilder> Logging { get; init; } = _ => { };
     public HttpClient Client { get; private set; } = null!;
 
     public static TrackerConfig Config() => new()
@@ -64,7 +67,7 @@ public sealed class TrackerFixture : IAsyncLifetime
             DataDirectory = DataDirectory,
             Url = "https://127.0.0.1:0",
             Time = Time,
-            Logging = _ => { },
+            Logging = Logging,
         });
         Client = TrustingClient(Tracker.AuthorityPath);
     }

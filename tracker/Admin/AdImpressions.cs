@@ -18,12 +18,12 @@ static class AdImpressions
         data.ForRange(gameId, from, to, (db, _, range) =>
         {
             var figures = db.Query("""
-                SELECT network, format, sum(impressions), sum(revenue) FROM impression_days
+                SELECT network, format, CAST(sum(impressions) AS bigint), sum(revenue) FROM impression_days
                 WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY network, format ORDER BY network, format
                 """, r => new ImpressionFigures(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetDouble(3)),
                 ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay));
             long unreadable = db.Scalar<long>("""
-                SELECT coalesce(sum(unreadable_impressions), 0) FROM session_days
+                SELECT coalesce(CAST(sum(unreadable_impressions) AS bigint), 0) FROM session_days
                 WHERE game_id = $game AND day BETWEEN $first AND $last AND source = 'sessionData'
                 """, ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay));
             return new ImpressionsAnswer(gameId, range.From, range.To, figures, unreadable);

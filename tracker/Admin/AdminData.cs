@@ -12,7 +12,9 @@ public sealed record AdminProblem(string Problem);
 /// <summary>
 /// What every admin answer starts from: the stored rows, read beside the writer, the games the tracker
 /// serves (with the values it serves them now, edits included), and its clock, which decides what "today"
-/// is for a default range.
+/// is for a default range. A day's figure may stand in several rows (on PostgreSQL each tracker adds to rows of
+/// its own), so an answer always sums them; and casts each sum to bigint, the type that SQLite's sums have and
+/// PostgreSQL's sums of bigints do not (they are numeric).
 /// </summary>
 sealed class AdminData(Reader reader, IEnumerable<GameConfig> games, TimeProvider time)
 {

@@ -21,13 +21,13 @@ static class AdminEndpoints
 {
     const string Prefix = TrackerEndpoints.BasePath + "/admin";
 
-    public static void Map(IEndpointRouteBuilder routes, TrackerOptions options, string adminToken, FaultSwitches faults, Func<TrackerStats> stats)
+    public static void Map(IEndpointRouteBuilder routes, TrackerOptions options, string adminToken, FaultSwitches faults, Func<TrackerStats> stats, Reader reader)
     {
         if (string.IsNullOrEmpty(adminToken)) return;
         byte[] tokenHash = SHA256.HashData(Encoding.UTF8.GetBytes(adminToken));
         var admin = routes.MapGroup(Prefix).AddEndpointFilter(async (context, next) =>
             Authorized(context.HttpContext.Request, tokenHash) ? await next(context) : TypedResults.Unauthorized());
-        var data = new AdminData(new Reader(Path.Combine(options.DataDirectory, TrackerServer.DatabaseFileName)), options.Config.Games, options.Time);
+        var data = new AdminData(reader, options.Config.Games, options.Time);
 
         admin.MapGet("/players/{id:long}", (long id) => PlayerAnswers.ById(data, id));
         admin.MapGet("/players/{id:long}/playing-time", (long id) => PlayingTime.Of(data, id));

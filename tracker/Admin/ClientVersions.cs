@@ -25,8 +25,8 @@ static class ClientVersions
         {
             double? minimum = MinimumVersion(game);
             var versions = db.Query("""
-                SELECT client_version, sum(players) FROM version_days
-                WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY client_version HAVING sum(players) > 0
+                SELECT client_version, CAST(sum(players) AS bigint) FROM version_days
+                WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY client_version HAVING CAST(sum(players) AS bigint) > 0
                 """, r => (text: r.GetString(0), players: r.GetInt64(1)), ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay))
                 .Select(v => (v.text, v.players, number: Number(v.text)))
                 .OrderByDescending(v => v.number).ThenBy(v => v.text, StringComparer.Ordinal)

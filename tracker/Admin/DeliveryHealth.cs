@@ -23,13 +23,13 @@ static class DeliveryHealth
         data.ForRange(gameId, from, to, (db, _, range) =>
         {
             (string, object?)[] scope = [("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay)];
-            long progress = db.Scalar<long>("SELECT coalesce(sum(records), 0) FROM step_days WHERE game_id = $game AND day BETWEEN $first AND $last", scope);
+            long progress = db.Scalar<long>("SELECT coalesce(CAST(sum(records) AS bigint), 0) FROM step_days WHERE game_id = $game AND day BETWEEN $first AND $last", scope);
             var sessions = db.Query("""
-                SELECT source, sum(records), sum(confirmed) FROM session_days WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY source
+                SELECT source, CAST(sum(records) AS bigint), CAST(sum(confirmed) AS bigint) FROM session_days WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY source
                 """, r => (source: r.GetString(0), records: r.GetInt64(1), confirmed: r.GetInt64(2)), scope).ToDictionary(s => s.source);
-            long performance = db.Scalar<long>("SELECT coalesce(sum(reports), 0) FROM quality_days WHERE game_id = $game AND day BETWEEN $first AND $last", scope);
+            long performance = db.Scalar<long>("SELECT coalesce(CAST(sum(reports) AS bigint), 0) FROM quality_days WHERE game_id = $game AND day BETWEEN $first AND $last", scope);
             var refusals = db.Query("""
-                SELECT endpoint, kind, sum(refusals) FROM refusal_days WHERE game_id = $game AND day BETWEEN $first AND $last
+                SELECT endpoint, kind, CAST(sum(refusals) AS bigint) FROM refusal_days WHERE game_id = $game AND day BETWEEN $first AND $last
                 GROUP BY endpoint, kind ORDER BY endpoint, kind
                 """, r => new RefusalCount(r.GetString(0), r.GetString(1), r.GetInt64(2)), scope);
             var records = sessions.GetValueOrDefault("sessionData");

@@ -19,7 +19,7 @@ static class GameRecords
     public static Results<Ok<List<PerformanceReport>>, NotFound<AdminProblem>> Performance(AdminData data, int gameId, string? deviceModel) =>
         data.ForGame(gameId, (db, _) => db.Query("""
             SELECT device_model, device_os, quality_setting, initial_fps, final_fps, received_ms FROM performance
-            WHERE game_id = $game AND ($model IS NULL OR device_model = $model) ORDER BY id
+            WHERE game_id = $game AND (CAST($model AS text) IS NULL OR device_model = $model) ORDER BY id
             """, r => new PerformanceReport(r.GetString(0), r.GetString(1), r.GetInt32(2), r.GetInt32(3), r.GetInt32(4), r.GetInt64(5)),
             ("$game", gameId), ("$model", deviceModel)));
 }

@@ -41,12 +41,12 @@ static class LevelFunnel
         data.ForRange(gameId, from, to, (db, game, range) =>
         {
             var tallies = db.Query("""
-                SELECT step_name, ab_group, sum(reached), sum(wins), sum(losses) FROM step_days
+                SELECT step_name, ab_group, CAST(sum(reached) AS bigint), CAST(sum(wins) AS bigint), CAST(sum(losses) AS bigint) FROM step_days
                 WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY step_name, ab_group
                 """, r => (step: r.GetString(0), group: r.GetInt32(1), players: r.GetInt64(2), wins: r.GetInt64(3), losses: r.GetInt64(4)),
                 ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay))
                 .Select(t => (t.step, t.group, tally: new Tally(t.players, t.wins, t.losses, db.Query("""
-                    SELECT from_seconds, sum(runs) FROM step_runs
+                    SELECT from_seconds, CAST(sum(runs) AS bigint) FROM step_runs
                     WHERE game_id = $game AND step_name = $step AND ab_group = $group AND day BETWEEN $first AND $last GROUP BY from_seconds
                     """, r => (from: r.GetInt64(0), runs: r.GetInt64(1)), ("$game", gameId), ("$step", t.step), ("$group", t.group),
                     ("$first", range.FirstDay), ("$last", range.LastDay)).ToDictionary(r => r.from, r => r.runs))))

@@ -1,7 +1,7 @@
 using GreenWave.Tracker.Storage;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Http.HttpResults;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 
 namespace GreenWave.Tracker.Admin;
 
@@ -34,7 +34,7 @@ static class PlayerAnswers
 
     /// <summary>The player's steps in the order they first arrived; an unknown player has none.</summary>
     public static Ok<List<PlayerStep>> Funnel(AdminData data, long id) => TypedResults.Ok(data.Read(db => db.Query("""
-        SELECT step_name, sum(step_count), sum(iif(status = 1, step_count, 0)), sum(iif(status = 0, step_count, 0)), sum(step_duration)
+        SELECT step_name, CAST(sum(step_count) AS bigint), CAST(sum(CASE WHEN status = 1 THEN step_count ELSE 0 END) AS bigint), CAST(sum(CASE WHEN status = 0 THEN step_count ELSE 0 END) AS bigint), CAST(sum(step_duration) AS bigint)
         FROM progress WHERE player_id = $id GROUP BY step_name ORDER BY min(id)
         """, r => new PlayerStep(r.GetString(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)), ("$id", id))));
 
@@ -70,6 +70,6 @@ static class PlayerAnswers
         };
     }
 
-    static string? Text(SqliteDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
-    static int? Number(SqliteDataReader r, int column) => r.IsDBNull(column) ? null : r.GetInt32(column);
+    static string? Text(DbDataReader r, int column) => r.IsDBNull(column) ? null : r.GetString(column);
+    static int? Number(DbDataReader r, int column) => r.IsDBNull(column) ? null : r.GetInt32(column);
 }

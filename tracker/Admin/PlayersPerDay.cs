@@ -19,8 +19,8 @@ static class PlayersPerDay
         data.ForRange(gameId, from, to, (db, _, range) =>
         {
             var stored = db.Query("""
-                SELECT day, new_players, returning_players, active_players FROM activity_days
-                WHERE game_id = $game AND day BETWEEN $first AND $last
+                SELECT day, CAST(sum(new_players) AS bigint), CAST(sum(returning_players) AS bigint), CAST(sum(active_players) AS bigint) FROM activity_days
+                WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY day
                 """, r => new PlayersOnDay(range.Date(r.GetInt64(0)), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3)),
                 ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay)).ToDictionary(day => day.Date);
             var days = range.Dates().Select(date => stored.GetValueOrDefault(date) ?? new PlayersOnDay(date, 0, 0, 0)).ToList();

@@ -34,13 +34,13 @@ static class PlayingTime
             WHERE s.player_id = $id ORDER BY s.received_ms, s.key
             """, r => new PlayedRecord(r.GetString(0), r.GetInt64(1), r.GetString(2), r.GetBoolean(3)), ("$id", playerId));
         var impressions = db.Query("""
-            SELECT network, format, sum(count), sum(revenue) FROM impressions
+            SELECT network, format, CAST(sum(count) AS bigint), sum(revenue) FROM impressions
             WHERE player_id = $id AND network IS NOT NULL GROUP BY network, format ORDER BY network, format
             """, r => new ImpressionSum(r.GetString(0), r.GetString(1), r.GetInt64(2), r.GetDouble(3)), ("$id", playerId));
         long unreadable = db.Scalar<long>("SELECT count(*) FROM impressions WHERE player_id = $id AND network IS NULL", ("$id", playerId));
         var legacy = db.Query("""
-            SELECT count(*), coalesce(sum(duration), 0), coalesce(sum(banner_watched), 0), coalesce(sum(interstitial_watched), 0),
-                   coalesce(sum(rewarded_watched), 0)
+            SELECT count(*), coalesce(CAST(sum(duration) AS bigint), 0), coalesce(CAST(sum(banner_watched) AS bigint), 0), coalesce(CAST(sum(interstitial_watched) AS bigint), 0),
+                   coalesce(CAST(sum(rewarded_watched) AS bigint), 0)
             FROM sessions WHERE player_id = $id
             """, r => new LegacyReports(r.GetInt64(0), r.GetInt64(1), r.GetInt64(2), r.GetInt64(3), r.GetInt64(4)), ("$id", playerId)).Single();
         return new PlayingTimeAnswer(playerId, records.Sum(r => r.Duration), records, records.Where(r => r.Confirmed).Select(r => r.Key).ToList(),

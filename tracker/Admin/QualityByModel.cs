@@ -24,7 +24,7 @@ static class QualityByModel
         data.ForRange(gameId, from, to, (db, game, range) =>
         {
             var counts = db.Query("""
-                SELECT device_model, quality_setting, sum(reports) FROM quality_days
+                SELECT device_model, quality_setting, CAST(sum(reports) AS bigint) FROM quality_days
                 WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY device_model, quality_setting
                 """, r => (model: r.GetString(0), setting: r.GetInt32(1), reports: r.GetInt64(2)),
                 ("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay));

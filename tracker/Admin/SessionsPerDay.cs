@@ -25,7 +25,8 @@ static class SessionsPerDay
         {
             (string, object?)[] scope = [("$game", gameId), ("$first", range.FirstDay), ("$last", range.LastDay)];
             var stored = db.Query("""
-                SELECT day, source, records, seconds FROM session_days WHERE game_id = $game AND day BETWEEN $first AND $last
+                SELECT day, source, CAST(sum(records) AS bigint), CAST(sum(seconds) AS bigint) FROM session_days WHERE game_id = $game AND day BETWEEN $first AND $last
+                GROUP BY day, source
                 """, r => (day: r.GetInt64(0), source: r.GetString(1), records: r.GetInt64(2), seconds: r.GetInt64(3)), scope)
                 .ToLookup(row => range.Date(row.day));
             var days = range.Dates().Select(date =>
@@ -36,7 +37,7 @@ static class SessionsPerDay
             }).ToList();
 
             var counted = db.Query("""
-                SELECT from_seconds, source, sum(records) FROM session_lengths
+                SELECT from_seconds, source, CAST(sum(records) AS bigint) FROM session_lengths
                 WHERE game_id = $game AND day BETWEEN $first AND $last GROUP BY from_seconds, source
                 """, r => (from: r.GetInt64(0), source: r.GetString(1), records: r.GetInt64(2)), scope)
                 .ToDictionary(row => (row.from, row.source), row => row.records);

@@ -14,6 +14,12 @@ public sealed class TrackerConfig
     public string Url { get; set; } = "https://127.0.0.1:0";
     /// <summary>Guards the admin API; without one the tracker makes one of its own in its data folder.</summary>
     public string? AdminToken { get; set; }
+    /// <summary>
+    /// A PostgreSQL connection string, such as "Host=db;Database=tracker;Username=tracker", to keep the rows there
+    /// instead of in the data folder's SQLite file; several trackers may share one database. Without a Password
+    /// in it, the password comes from the environment variable PGPASSWORD.
+    /// </summary>
+    public string? Postgres { get; set; }
     public List<GameConfig> Games { get; set; } = [];
     public LimitSettings Limits { get; set; } = new();
     public FaultSettings Faults { get; set; } = new();
@@ -67,6 +73,17 @@ public sealed class TrackerConfig
         catch (InvalidDataException e)
         {
             throw new InvalidDataException($"url: {e.Message}", e);
+        }
+        if (Postgres is not null)
+        {
+            try
+            {
+                Storage.PostgresStore.Settings(Postgres);
+            }
+            catch (InvalidDataException e)
+            {
+                throw new InvalidDataException($"postgres: {e.Message}", e);
+            }
         }
         var seen = new HashSet<int>();
         for (int i = 0; i < Games.Count; i++)

@@ -30,9 +30,7 @@ static class InitializeEndpoint
             // What the console changed wins over the file, from the first start after the change.
             var game = CurrentSettings.Of(db, request.Game);
             var abTest = game.AbTest;
-            var player = db.Query("SELECT id, ab_test_id, ab_test_group FROM players WHERE game_id = $game AND device_id = $device",
-                r => (id: r.GetInt64(0), abTestId: r.IsDBNull(1) ? (int?)null : r.GetInt32(1), abTestGroup: r.IsDBNull(2) ? 0 : r.GetInt32(2)),
-                ("$game", game.GameId), ("$device", deviceId));
+            var player = Find(db, game.GameId, deviceId);
             var fields = new (string, object?)[]
             {
                 ("$game", game.GameId), ("$device", deviceId), ("$now", request.ReceivedMs), ("$api", request.ClientApiVersion),
@@ -40,24 +38,28 @@ static class InitializeEndpoint
                 ("$model", deviceModel), ("$os", deviceOs), ("$version", clientVersion), ("$ref", refSource),
                 ("$adjust", adjustId), ("$advertiser", advertiserId),
             };
-            long playerId;
-            int? abTestId;
-            int abTestGroup;
-            if (player.Count == 0)
+            long playerId = 0;
+            int? abTestId = null;
+            int abTestGroup = 0;
+            if (player is null)
             {
-                playerId = db.Scalar<long>("""
+                // Another tracker on the same database may register the same device at this moment: its row is made
+                // once, and the tracker that did not make it waits for the other's commit and takes that row.
+                var made = db.Query("""
                     INSERT INTO players (game_id, device_id, created_ms, last_seen_ms, client_api_version, platform, environment,
                         user_age, lang, device_model, device_os, client_version, ref_source, adjust_id, advertiser_id)
                     VALUES ($game, $device, $now, $now, $api, $platform, $environment, $age, $lang, $model, $os, $version, $ref,
                         $adjust, $advertiser)
+                    ON CONFLICT (game_id, device_id) DO NOTHING
                     RETURNING id
-                    """, fields);
-                (abTestId, abTestGroup) = (null, 0);
+                    """, r => r.GetInt64(0), fields);
+                if (made.Count == 1) playerId = made[0];
+                else player = Find(db, game.GameId, deviceId);
             }
-            else
+            if (player is { } known)
             {
-                (playerId, abTestId, abTestGroup) = player[0];
-                db.Execute("""
+                (playerId, abTestId, abTestGroup) = known;
+                db.Write("""
                     UPDATE players SET last_seen_ms = $now, client_api_version = $api, platform = $platform,
                         environment = $environment, user_age = $age, lang = $lang, device_model = $model, device_os = $os,
                         client_version = $version, ref_source = $ref, adjust_id = $adjust,
@@ -67,14 +69,24 @@ static class InitializeEndpoint
             }
             if (abTest is not null && abTestId != abTest.Id)
             {
-                // Sequential ids spread the players evenly over the groups.
+                // Sequential ids spread the players evenly over the groups. The group is set only where the player has
+                // none of this test yet, so that of two trackers starting one device at once, the second keeps the
+                // first one's group.
                 (abTestId, abTestGroup) = (abTest.Id, (int)(playerId % abTest.Groups) + 1);
-                db.Execute("UPDATE players SET ab_test_id = $test, ab_test_group = $group WHERE id = $id",
-                    ("$test", abTestId), ("$group", abTestGroup), ("$id", playerId));
+                if (db.Execute("""
+                        UPDATE players SET ab_test_id = $test, ab_test_group = $group
+                        WHERE id = $id AND (ab_test_id IS NULL OR ab_test_id <> $test)
+                        """, ("$test", abTestId), ("$group", abTestGroup), ("$id", playerId)) == 0)
+                    abTestGroup = db.Scalar<int>("SELECT ab_test_group FROM players WHERE id = $id", ("$id", playerId));
             }
             return Answer(game, playerId, abTest is null ? null : (abTestId!.Value, abTestGroup), deviceModel, request.ReceivedMs);
         });
     }
+
+    static (long id, int? abTestId, int abTestGroup)? Find(Db db, int gameId, string deviceId) =>
+        db.Query("SELECT id, ab_test_id, ab_test_group FROM players WHERE game_id = $game AND device_id = $device",
+            r => ((long id, int? abTestId, int abTestGroup)?)(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt32(1), r.IsDBNull(2) ? 0 : r.GetInt32(2)),
+            ("$game", gameId), ("$device", deviceId)).SingleOrDefault();
 
     static TrackerAnswer Answer(GameConfig game, long playerId, (int id, int group)? abTest, string deviceModel, long serverTimeMs)
     {

@@ -14,7 +14,7 @@ static class PerformanceEndpoint
         int gameId = request.GameId;
         return Step.Store(db =>
         {
-            db.Execute("""
+            db.Write("""
                 INSERT INTO performance (game_id, device_model, device_os, quality_setting, initial_fps, final_fps, received_ms)
                 VALUES ($game, $model, $os, $quality, $initial, $final, $now)
                 """, ("$game", gameId), ("$model", model), ("$os", os), ("$quality", quality),

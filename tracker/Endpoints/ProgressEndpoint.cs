@@ -30,7 +30,7 @@ static class ProgressEndpoint
             for (int i = 0; i < records.Count; i++)
             {
                 var record = records[i];
-                db.Execute("""
+                db.Write("""
                     INSERT INTO progress (player_id, step_name, step_count, step_duration, status, received_ms, record_id)
                     VALUES ($player, $name, $count, $duration, $status, $now, $id)
                     ON CONFLICT (player_id, record_id) WHERE record_id IS NOT NULL DO NOTHING

@@ -22,7 +22,7 @@ static class SessionEndpoints
         return Step.Store(db =>
         {
             if (!Players.Exists(db, gameId, playerId)) return request.UnknownPlayer();
-            db.Execute("""
+            db.Write("""
                 INSERT INTO sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms)
                 VALUES ($player, $duration, $rewarded, $interstitial, $banner, $now)
                 """, ("$player", playerId), ("$duration", duration), ("$rewarded", rewarded),
@@ -77,7 +77,7 @@ static class SessionEndpoints
         return Step.Store(db =>
         {
             foreach (string key in keys)
-                db.Execute("""
+                db.Write("""
                     INSERT INTO confirmations (game_id, key, confirmed_ms) VALUES ($game, $key, $now)
                     ON CONFLICT (game_id, key) DO NOTHING
                     """, ("$game", gameId), ("$key", key), ("$now", request.ReceivedMs));

@@ -13,8 +13,11 @@ public static class DataFolder
     // SQLite's companions of a database file, beside it under its name and these endings.
     static readonly string[] DatabaseEndings = ["", "-wal", "-shm", "-journal"];
 
-    /// <summary>Makes the folder, or closes an existing one, with its database files; an unusable folder is an IOException or an UnauthorizedAccessException.</summary>
-    public static void Prepare(string folder, string databaseFileName)
+    /// <summary>
+    /// Makes the folder, or closes an existing one, with its database files (none when <paramref name="databaseFileName"/>
+    /// is null: the rows are elsewhere); an unusable folder is an IOException or an UnauthorizedAccessException.
+    /// </summary>
+    public static void Prepare(string folder, string? databaseFileName)
     {
         if (File.Exists(folder)) throw new IOException("it is a file, not a folder");
         if (OperatingSystem.IsWindows())
@@ -24,6 +27,7 @@ public static class DataFolder
         }
         Directory.CreateDirectory(folder, OwnerOnly);
         File.SetUnixFileMode(folder, OwnerOnly);
+        if (databaseFileName is null) return;
         string database = Path.Combine(folder, databaseFileName);
         // SQLite makes its log files with the mode of the database file, so a database made private here
         // keeps them private from the first write on.

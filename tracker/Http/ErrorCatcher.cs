@@ -7,7 +7,8 @@ namespace GreenWave.Tracker.Http;
 /// <summary>
 /// The one place an unexpected exception becomes an answer: a 500, logged with the path and the
 /// exception's type and message only, never the form, which carries the game's secret. A full storage
-/// queue is no such exception: it is a 503 with Retry-After, unlogged, since an overload would flood the log.
+/// queue is no such exception, nor a database out of reach: each is a 503 with Retry-After, unlogged, since an
+/// overload or an outage would flood the log.
 /// </summary>
 sealed class ErrorCatcher(RequestDelegate next, ILogger<ErrorCatcher> log)
 {
@@ -28,6 +29,15 @@ sealed class ErrorCatcher(RequestDelegate next, ILogger<ErrorCatcher> log)
             {
                 context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
                 context.Response.Headers.RetryAfter = StorageBusyException.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+        catch (StorageUnavailableException)
+        {
+            // The database is out of reach for now; the writer said so once, and the client sends the request again.
+            if (!context.Response.HasStarted)
+            {
+                context.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+                context.Response.Headers.RetryAfter = StorageUnavailableException.RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
         }
         catch (BadHttpRequestException e)

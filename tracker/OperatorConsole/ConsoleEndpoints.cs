@@ -20,14 +20,14 @@ namespace GreenWave.Tracker.OperatorConsole;
 static class ConsoleEndpoints
 {
     /// <summary>Maps the console; false when the tracker has no admin token and so serves none.</summary>
-    public static bool Map(IEndpointRouteBuilder routes, TrackerOptions options, string adminToken, StorageWriter writer)
+    public static bool Map(IEndpointRouteBuilder routes, TrackerOptions options, string adminToken, StorageWriter writer, Reader reader)
     {
         if (string.IsNullOrEmpty(adminToken)) return false;
         var log = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("GreenWave.Tracker.Console");
         var sessions = new ConsoleSessions(options.Time);
         var signIn = new SignIn(adminToken, sessions, new LoginThrottle(options.Time), log);
         var games = options.Config.Games;
-        var data = new AdminData(new Reader(Path.Combine(options.DataDirectory, TrackerServer.DatabaseFileName)), games, options.Time);
+        var data = new AdminData(reader, games, options.Time);
         var forms = new SettingsForms(data, games, writer, options.Time, log);
         string stylesheet = Stylesheet();
 

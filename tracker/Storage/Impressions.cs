@@ -21,12 +21,12 @@ static class Impressions
         var items = Read(text);
         if (items is null)
         {
-            db.Execute(insert, ("$player", playerId), ("$game", gameId), ("$key", key), ("$item", 0), ("$network", null),
+            db.Write(insert, ("$player", playerId), ("$game", gameId), ("$key", key), ("$item", 0), ("$network", null),
                 ("$format", null), ("$count", 0), ("$revenue", 0.0), ("$now", receivedMs));
             return;
         }
         for (int i = 0; i < items.Count; i++)
-            db.Execute(insert, ("$player", playerId), ("$game", gameId), ("$key", key), ("$item", i), ("$network", items[i].Network),
+            db.Write(insert, ("$player", playerId), ("$game", gameId), ("$key", key), ("$item", i), ("$network", items[i].Network),
                 ("$format", items[i].Format), ("$count", items[i].Count), ("$revenue", items[i].Revenue), ("$now", receivedMs));
     }
 

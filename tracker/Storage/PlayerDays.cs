@@ -11,7 +11,7 @@ static class PlayerDays
 
     /// <summary>Notes that the player was heard from on the day of <paramref name="receivedMs"/>; once a day is enough.</summary>
     public static void Seen(Db db, int gameId, long playerId, long receivedMs) =>
-        db.Execute("""
+        db.Write("""
             INSERT INTO player_days (game_id, day, player_id, created_day)
             SELECT game_id, $day, id, created_ms / 86400000 FROM players WHERE id = $player AND game_id = $game
             ON CONFLICT DO NOTHING

@@ -1,57 +1,59 @@
+using System.Data.Common;
 using System.Threading.Channels;
-using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Abstractions;
 
 namespace GreenWave.Tracker.Storage;
 
 /// <summary>
-/// The only owner of the database connection: one thread takes each request's work from a channel and
+/// The only owner of the writer's connection: one thread takes each request's work from a channel and
 /// commits whatever has queued up meanwhile in one transaction. A shared connection behind a lock, or a
 /// connection per request, both stall under load; a single writer with group commit does not.
 /// Each request's work runs inside its own savepoint, so a request that fails or refuses leaves nothing
 /// behind, while the others of its group still commit. The queue is bounded: work that finds it full is
 /// refused at once with <see cref="StorageBusyException"/>, so an overload cannot grow memory without end.
+/// A database that cannot be reached (a PostgreSQL server that is down or restarting) is said in one line;
+/// meanwhile every request is refused with <see cref="StorageUnavailableException"/>, and the writer
+/// connects again by itself, at most once a second, saying so in one more line when it is back.
 /// </summary>
 public sealed class StorageWriter : IDisposable
 {
     const int MaxGroup = 256;
+    static readonly TimeSpan ReconnectEvery = TimeSpan.FromSeconds(StorageUnavailableException.RetryAfterSeconds);
 
     readonly Channel<IWork> _queue;
-    readonly SqliteConnection _connection;
-    readonly Db _db;
+    readonly IStore _store;
+    readonly ILogger _log;
+    readonly TimeProvider _time;
     readonly Thread _thread;
+    Db? _db;
+    DateTimeOffset _lastAttempt;
     volatile bool _closed;
     long _busyRefusals;
 
     public StorageWriter(string databasePath, int queueLimit = Configuration.LimitSettings.DefaultWriterQueue)
+        : this(new SqliteStore(databasePath), queueLimit) { }
+
+    /// <summary>
+    /// Opens the store's writer connection. A store that cannot be reached is no reason to refuse the start:
+    /// the writer starts without its connection and makes it once the database answers. Any other failure
+    /// (a file it cannot open, a password refused, a schema newer than this tracker's) is thrown.
+    /// </summary>
+    public StorageWriter(IStore store, int queueLimit = Configuration.LimitSettings.DefaultWriterQueue, ILogger? log = null, TimeProvider? time = null)
     {
+        _store = store;
+        _log = log ?? NullLogger.Instance;
+        _time = time ?? TimeProvider.System;
         QueueLimit = queueLimit;
         _queue = Channel.CreateBounded<IWork>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        _connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = databasePath,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-        }.ToString());
-        _connection.Open();
-        _db = new Db(_connection);
+        _lastAttempt = _time.GetUtcNow();
         try
         {
-            // WAL with synchronous=NORMAL loses no committed group on a crash of the process, only on a power
-            // cut. The automatic checkpoint stays on so the log cannot grow without bound; the size limit
-            // shrinks the file back after a burst.
-            _db.Raw("PRAGMA journal_mode=WAL");
-            _db.Raw("PRAGMA synchronous=NORMAL");
-            _db.Raw("PRAGMA wal_autocheckpoint=1000");
-            _db.Raw("PRAGMA journal_size_limit=67108864");
-            _db.Raw("PRAGMA foreign_keys=ON");
-            Schema.Migrate(_db);
+            _db = store.OpenWriter();
         }
-        catch
+        catch (Exception e) when (store.IsPassing(e))
         {
-            // A file this tracker cannot open must not stay locked by it.
-            _db.DisposeStatements();
-            _connection.Dispose();
-            throw;
+            Unreachable(e);
         }
         _thread = new Thread(Run) { IsBackground = true, Name = "tracker storage writer" };
         _thread.Start();
@@ -62,6 +64,8 @@ public sealed class StorageWriter : IDisposable
     public int Queued => _queue.Reader.Count;
     /// <summary>Work refused because the queue was full, since the writer started.</summary>
     public long BusyRefusals => Interlocked.Read(ref _busyRefusals);
+    /// <summary>False while the database cannot be reached.</summary>
+    public bool Connected => Volatile.Read(ref _db) is not null;
 
     public Task<T> RunAsync<T>(Func<Db, T> work)
     {
@@ -80,48 +84,161 @@ public sealed class StorageWriter : IDisposable
             group.Clear();
             while (group.Count < MaxGroup && _queue.Reader.TryRead(out var item)) group.Add(item);
             if (group.Count == 0) continue;
+            Commit(group);
+        }
+        _db?.Close();
+    }
+
+    void Commit(List<IWork> group)
+    {
+        // A connection the server dropped while it stood idle (the server restarted) fails on the group's first
+        // statement, before anything of it was sent; the group then goes once more on a new connection.
+        for (int attempt = 0; ; attempt++)
+        {
+            var db = _db ?? Connect(force: attempt > 0);
+            if (db is null)
+            {
+                foreach (var item in group) item.Fail(new StorageUnavailableException());
+                return;
+            }
+            bool committing = false;
             try
             {
-                _db.Control("BEGIN");
-                foreach (var item in group) RunInSavepoint(item);
-                _db.Control("COMMIT");
+                if (_store.Dialect == Dialect.Postgres && Pipelined(db, group, ref committing))
+                {
+                    foreach (var item in group) item.Complete();
+                    return;
+                }
+                db.Control("BEGIN");
+                foreach (var item in group) RunInSavepoint(db, item);
+                committing = true;
+                db.Control("COMMIT");
                 foreach (var item in group) item.Complete();
+                return;
+            }
+            catch (Exception e) when (_store.IsPassing(e))
+            {
+                db.DropPending();
+                // Whether a COMMIT that lost its answer took place is unknown: the requests are answered 503 and
+                // sent again, and what they store is keyed, so a repeat is stored once.
+                Lost(db, e);
+                if (committing || attempt > 0)
+                {
+                    foreach (var item in group) item.Fail(new StorageUnavailableException(e));
+                    return;
+                }
             }
             catch (Exception e)
             {
-                try { _db.Raw("ROLLBACK"); } catch (SqliteException) { }
+                db.DropPending();
+                try { db.Raw("ROLLBACK"); } catch (DbException) { }
                 // Players first seen in the lost group may not exist after all.
-                _db.KnownPlayers.Clear();
+                db.KnownPlayers.Clear();
                 foreach (var item in group) item.Fail(e);
+                return;
             }
         }
-        _db.DisposeStatements();
-        _connection.Dispose();
     }
 
-    void RunInSavepoint(IWork item)
+    /// <summary>
+    /// Runs the group without savepoints, its writes held back and sent together with the commit, so that a
+    /// group of requests that read nothing costs one round trip to the server. True once committed. When a
+    /// work fails or refuses its request, the group is rolled back and false returned: it then goes again
+    /// request by request, each in its savepoint. A connection lost meanwhile is thrown.
+    /// </summary>
+    bool Pipelined(Db db, List<IWork> group, ref bool committing)
     {
-        _db.Control("SAVEPOINT request");
-        _db.BeginWork();
+        db.Pipelining = true;
         try
         {
-            item.Run(_db);
-            if (_db.RollbackRequested) _db.Control("ROLLBACK TO request");
+            db.Write("BEGIN");
+            foreach (var item in group)
+            {
+                db.BeginWork();
+                item.Run(db);
+                if (db.RollbackRequested) throw new RefusedInGroup();
+            }
+            committing = true;
+            db.Flush("COMMIT");
+            return true;
+        }
+        catch (Exception e) when (e is RefusedInGroup || !_store.IsPassing(e) || db.Reachable())
+        {
+            db.DropPending();
+            // Players first seen in the group may not exist after all.
+            db.KnownPlayers.Clear();
+            db.Raw("ROLLBACK");
+            committing = false;
+            return false;
+        }
+        finally
+        {
+            db.Pipelining = false;
+        }
+    }
+
+    /// <summary>A work of a pipelined group refused its request, so the group goes again with savepoints.</summary>
+    sealed class RefusedInGroup : Exception;
+
+    void RunInSavepoint(Db db, IWork item)
+    {
+        db.Control("SAVEPOINT request");
+        db.BeginWork();
+        try
+        {
+            item.Run(db);
+            if (db.RollbackRequested) db.Control("ROLLBACK TO request");
         }
         catch (Exception e)
         {
-            _db.Control("ROLLBACK TO request");
-            item.Record(e);
+            db.Control("ROLLBACK TO request");
+            // The database ended this request's statement to break a deadlock with another tracker: it is sent again.
+            item.Record(_store.IsPassing(e) ? new StorageUnavailableException(e) : e);
         }
-        _db.Control("RELEASE request");
+        db.Control("RELEASE request");
     }
+
+    Db? Connect(bool force)
+    {
+        var since = _time.GetUtcNow() - _lastAttempt;
+        if (!force && since >= TimeSpan.Zero && since < ReconnectEvery) return null;
+        _lastAttempt = _time.GetUtcNow();
+        try
+        {
+            var db = _store.OpenWriter();
+            Volatile.Write(ref _db, db);
+            _log.LogInformation("storage: {Store} answers again; requests are stored", _store.Description);
+            return db;
+        }
+        catch (Exception e) when (_store.IsPassing(e))
+        {
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Reached, but refused (a password changed, a schema newer than this tracker's): said once, tried again later.
+            _log.LogError("storage: {Store} refuses the tracker: {Type}: {Message}", _store.Description, e.GetType().Name, e.Message);
+            return null;
+        }
+    }
+
+    void Lost(Db db, Exception e)
+    {
+        try { db.Close(); } catch (Exception) { }
+        Volatile.Write(ref _db, null);
+        Unreachable(e);
+    }
+
+    void Unreachable(Exception e) =>
+        _log.LogError("storage: {Store} cannot be reached ({Message}); requests are answered 503 until it answers",
+            _store.Description, e.InnerException?.Message ?? e.Message);
 
     public void Dispose()
     {
         _closed = true;
         _queue.Writer.TryComplete();
         _thread.Join();
-        SqliteConnection.ClearAllPools();
+        _store.Dispose();
     }
 
     interface IWork
@@ -142,7 +259,13 @@ public sealed class StorageWriter : IDisposable
         T? _result;
         Exception? _failure;
 
-        public void Run(Db db) => _result = work(db);
+        public void Run(Db db)
+        {
+            // A group that goes again runs every work again, from the start.
+            _failure = null;
+            _result = work(db);
+        }
+
         public void Record(Exception e) => _failure = e;
         public void Fail(Exception e) => Completion.TrySetException(_failure ?? e);
 

@@ -1,0 +1,47 @@
+using GreenWave.Tracker.Storage;
+
+namespace Tracker.Tests;
+
+/// <summary>
+/// The writer on PostgreSQL sends a group's writes together with its commit; a work that fails or refuses
+/// sends the group again request by request, so each one's work still stands or falls alone.
+/// </summary>
+[Collection(PostgresCollection.Name)]
+public sealed class PostgresWriterTests : IDisposable
+{
+    readonly StorageWriter _writer;
+
+    public PostgresWriterTests()
+    {
+        _writer = new StorageWriter(new PostgresStore(SharedPostgres.Server.CreateDatabase()));
+        _writer.RunAsync(db => db.Execute("CREATE TABLE notes (id bigint GENERATED ALWAYS AS IDENTITY, text text NOT NULL UNIQUE)")).GetAwaiter().GetResult();
+    }
+
+    static Func<Db, int> Insert(string text) => db => { db.Write("INSERT INTO notes (text) VALUES ($text)", ("$text", text)); return 0; };
+
+    [Fact]
+    public async Task Work_that_throws_discards_or_breaks_a_held_back_write_leaves_nothing_while_the_rest_of_its_group_commits()
+    {
+        await _writer.RunAsync(Insert("taken"));
+        // Queued without waiting, so they are likely to share one commit; the outcome must not depend on it.
+        var works = new[]
+        {
+            _writer.RunAsync(Insert("before")),
+            _writer.RunAsync<int>(db => { Insert("thrown")(db); throw new InvalidOperationException("broken"); }),
+            _writer.RunAsync(db => { Insert("discarded")(db); db.DiscardChanges(); return 0; }),
+            // Its write fails only when the held-back statements go, after the work itself returned.
+            _writer.RunAsync(Insert("taken")),
+            _writer.RunAsync(db => { Insert("read after")(db); return (int)db.Scalar<long>("SELECT count(*) FROM notes WHERE text = 'read after'"); }),
+            _writer.RunAsync(Insert("after")),
+        };
+
+        var outcomes = await Task.WhenAll(works.Select(async work => { try { await work; return "stored"; } catch (Exception e) { return e.GetType().Name; } }));
+
+        Assert.Equal(["stored", "InvalidOperationException", "stored", "PostgresException", "stored", "stored"], outcomes);
+        Assert.Equal(1, await works[4]);
+        var notes = await _writer.RunAsync(db => db.Query("SELECT text FROM notes ORDER BY id", r => r.GetString(0)));
+        Assert.Equal(["taken", "before", "read after", "after"], notes);
+    }
+
+    public void Dispose() => _writer.Dispose();
+}
