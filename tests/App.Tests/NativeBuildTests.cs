@@ -7,9 +7,14 @@ namespace App.Tests;
 /// The program compiled ahead of time plays as the usual build does: it publishes with no trim or AOT
 /// warning, wins a level with the autopilot and reports it to its embedded tracker, loses one without,
 /// and plays a seeded batch to the same table as the usual build.
+/// Publishing keeps every core busy for a minute, so these run alone, after the tests that wait on the
+/// wall clock for a tracker's answer.
 /// </summary>
+[Collection(Alone)]
 public sealed class NativeBuildTests : IClassFixture<NativeBuild>, IDisposable
 {
+    public const string Alone = "native build, alone";
+
     readonly NativeBuild _build;
     readonly string _data = Directory.CreateTempSubdirectory("greenwave-native-run-").FullName;
 
@@ -53,3 +58,6 @@ public sealed class NativeBuildTests : IClassFixture<NativeBuild>, IDisposable
         Assert.Equal(usual.output.Split('\n').Skip(1), native.output.Split('\n').Skip(1));
     }
 }
+
+[CollectionDefinition(NativeBuildTests.Alone, DisableParallelization = true)]
+public sealed class NativeBuildCollection;
