@@ -146,6 +146,8 @@ public class Autopilot : Component
             if (!t.Follower.Follow) continue;
             float x = t.Follower.Offset.X;
             if (x + 0.25f < low || x - 0.25f > high) continue;
+            // A car on the side the move leaves (the one the car queues behind) only falls behind the move.
+            if (to < from ? x > from : x < from) continue;
             float ahead = (float)(t.Follower.Percent - here) * length;
             float closing = speed - t.Follower.Speed;
             float reachAhead = CarLength + MathF.Max(0f, closing) * slide + 0.1f;

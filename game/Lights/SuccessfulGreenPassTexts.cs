@@ -7,7 +7,7 @@ public class SuccessfulGreenPassTexts : Component
     static readonly RunLocal<SuccessfulGreenPassTexts> _instance = new();
     public static SuccessfulGreenPassTexts instance { get => _instance.Value; set => _instance.Value = value; }
 
-    static readonly Random Chooser = new();
+    static readonly RunLocal<Random> Chooser = new(() => new Random(PlaySeed.Run));
 
     protected override void Awake() => instance = this;
 
@@ -16,6 +16,6 @@ public class SuccessfulGreenPassTexts : Component
         var texts = Transform;
         for (int i = 0; i < texts.ChildCount; i++) texts.GetChild(i).GameObject.SetActive(false);
         if (texts.ChildCount == 0) return;
-        texts.GetChild(Chooser.Next(texts.ChildCount)).GameObject.SetActive(true);
+        texts.GetChild(Chooser.Value.Next(texts.ChildCount)).GameObject.SetActive(true);
     }
 }
