@@ -42,10 +42,11 @@ public static class BatchPlaytest
 
     static HeadlessRun.Played PlayOne(CommandLine options, IReadOnlyList<LevelData> levels, ClientSetup client, int level, RunSeeds seeds, ILogSink log)
     {
-        var seeded = levels.Select((data, i) => i == level ? data.WithSeed(seeds.Traffic) : data).ToList();
-        var scenes = client.WithHost(GameScenes.Build(seeded));
+        var scenes = client.WithHost(GameScenes.Build(levels));
         using var host = new HeadlessHost(scenes, storePath: "", dataFolder: options.DataDir,
             configure: o => client.Apply(AppOptions.Named(o)) with { LogSinks = [log], DeviceFacts = Installation(seeds) });
+        // 0 would mean the level file's own seed, the same traffic in every run.
+        PlaySeed.Run = Math.Max(1, seeds.Traffic);
         return HeadlessRun.PlayLevel(host, client, level, pointer => Autopilots.Start(pointer, seeds.Choices),
             options.Seconds ?? HeadlessRun.DefaultSeconds);
     }

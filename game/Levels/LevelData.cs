@@ -22,14 +22,7 @@ public sealed class LevelData
     public List<PickupData> Pickups = new();
     public TrafficData Traffic = new();
     public SceneryData Scenery = new();
-
-    /// <summary>The same level with another seed, so a playtest can vary its traffic; the builder only reads what the copies share.</summary>
-    public LevelData WithSeed(int seed)
-    {
-        var copy = (LevelData)MemberwiseClone();
-        copy.Seed = seed;
-        return copy;
-    }
+    public PaletteData Palette = new();
 }
 
 public sealed class RoadData
@@ -87,4 +80,23 @@ public sealed class SceneryData
     public int Trees = 60;
     public int Buildings = 16;
     public string Theme = "day";
+}
+
+/// <summary>
+/// The colours that give a level its own look. Each one left out comes from the scenery's theme. Road and
+/// curb tint what the theme paints, a ground colour paints a plain ground instead of grass or snow, and a
+/// trees colour is the colour of the leaves.
+/// </summary>
+public sealed class PaletteData
+{
+    public Engine.Color? Sky;
+    /// <summary>The colour the distance fades into; the sky's when left out.</summary>
+    public Engine.Color? Fog;
+    public Engine.Color? Ground;
+    public Engine.Color? Road;
+    public Engine.Color? Curb;
+    public Engine.Color? Trees;
+    public Engine.Color? Sun;
+    public Engine.Color? Ambient;
+    public float? SunIntensity;
 }

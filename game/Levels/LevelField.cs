@@ -96,6 +96,15 @@ sealed class LevelField(string file, string path, JsonElement value)
         throw Fail($"must be one of {string.Join(", ", allowed)}");
     }
 
+    /// <summary>A colour written as web pages write one, "#rrggbb".</summary>
+    public Engine.Color Colour()
+    {
+        if (value.ValueKind == JsonValueKind.String && value.GetString() is { Length: 7 } s && s[0] == '#'
+            && uint.TryParse(s.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out _))
+            return Engine.Color.FromHex(s);
+        throw Fail("must be a colour of the form \"#rrggbb\"");
+    }
+
     public System.Numerics.Vector3 Point()
     {
         if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != 3) throw Fail("must be a point [x, y, z]");

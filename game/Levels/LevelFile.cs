@@ -29,7 +29,7 @@ public static class LevelFile
     {
         var root = new LevelField(fileName, "", json);
         var level = new LevelData { File = fileName };
-        root.Keys("name", "seed", "road", "player", "countdown", "lights", "crossing", "finish", "throwPoint", "startWanted", "gates", "pickups", "traffic", "scenery");
+        root.Keys("name", "seed", "road", "player", "countdown", "lights", "crossing", "finish", "throwPoint", "startWanted", "gates", "pickups", "traffic", "scenery", "palette");
 
         level.Name = root["name"].String(maxLength: LevelLimits.NameLength);
         level.Seed = root["seed"].Int(min: 0);
@@ -97,6 +97,22 @@ public static class LevelFile
             level.Scenery.Trees = scenery.Optional("trees")?.Int(min: 0, max: 2000) ?? level.Scenery.Trees;
             level.Scenery.Buildings = scenery.Optional("buildings")?.Int(min: 0, max: 500) ?? level.Scenery.Buildings;
             level.Scenery.Theme = scenery.Optional("theme")?.Choice("day", "dusk", "snow") ?? level.Scenery.Theme;
+        }
+
+        var palette = root.Optional("palette");
+        if (palette is not null)
+        {
+            palette.Keys("sky", "fog", "ground", "road", "curb", "trees", "sun", "ambient", "sunIntensity");
+            var colours = level.Palette;
+            colours.Sky = palette.Optional("sky")?.Colour();
+            colours.Fog = palette.Optional("fog")?.Colour();
+            colours.Ground = palette.Optional("ground")?.Colour();
+            colours.Road = palette.Optional("road")?.Colour();
+            colours.Curb = palette.Optional("curb")?.Colour();
+            colours.Trees = palette.Optional("trees")?.Colour();
+            colours.Sun = palette.Optional("sun")?.Colour();
+            colours.Ambient = palette.Optional("ambient")?.Colour();
+            colours.SunIntensity = palette.Optional("sunIntensity")?.Float(min: 0f, max: 3f);
         }
 
         CheckOrder(level);

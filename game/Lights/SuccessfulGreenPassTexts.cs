@@ -7,8 +7,8 @@ public class SuccessfulGreenPassTexts : Component
     static readonly RunLocal<SuccessfulGreenPassTexts> _instance = new();
     public static SuccessfulGreenPassTexts instance { get => _instance.Value; set => _instance.Value = value; }
 
-    // Shared by runs side by side on other threads, so it must be the thread-safe one.
-    static Random Chooser => Random.Shared;
+    // One per run, from the run's seed: runs side by side on other threads never share one.
+    static readonly RunLocal<Random> Chooser = new(() => new Random(PlaySeed.Run));
 
     protected override void Awake() => instance = this;
 
@@ -17,6 +17,6 @@ public class SuccessfulGreenPassTexts : Component
         var texts = Transform;
         for (int i = 0; i < texts.ChildCount; i++) texts.GetChild(i).GameObject.SetActive(false);
         if (texts.ChildCount == 0) return;
-        texts.GetChild(Chooser.Next(texts.ChildCount)).GameObject.SetActive(true);
+        texts.GetChild(Chooser.Value.Next(texts.ChildCount)).GameObject.SetActive(true);
     }
 }

@@ -45,10 +45,12 @@ public class BotAIcarSetter : Component
         _layerMask = LayerMask.GetMask("AI_Car");
         _layerMaskForbot = LayerMask.GetMask("PlayerCar");
 
-        float x = _splineFollower.Offset.X;
-        DefaultSpeed = x < -0.1f ? 1.2f : x > 0.1f ? 0.6f : 0.9f;
+        DefaultSpeed = LaneSpeed(_splineFollower.Offset.X);
         _splineFollower.Speed = DefaultSpeed;
     }
+
+    /// <summary>The cruising speed of the lane at a sideways offset from the road's centre.</summary>
+    public static float LaneSpeed(float x) => x < -0.1f ? 1.2f : x > 0.1f ? 0.6f : 0.9f;
 
     protected override void Update()
     {

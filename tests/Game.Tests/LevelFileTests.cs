@@ -46,6 +46,9 @@ public class LevelFileTests
         { "\"timer\"", "\"tmer\"", "test.json: lights[0].tmer: is not a known key; the keys here are at, timer" },
         { "\"lights\"", "\"lightz\"", "test.json: lightz: is not a known key; the keys here are name, seed, road," },
         { "\"seed\": 1", "\"seed\": 1, \"seed\": 2", "test.json: seed: is given twice" },
+        { Extra, $"{Extra} \"palette\": {{ \"sky\": \"blue\" }},", "test.json: palette.sky: must be a colour of the form \"#rrggbb\"" },
+        { Extra, $"{Extra} \"palette\": {{ \"road\": \"#12345g\" }},", "test.json: palette.road: must be a colour of the form \"#rrggbb\"" },
+        { Extra, $"{Extra} \"palette\": {{ \"grass\": \"#00ff00\" }},", "test.json: palette.grass: is not a known key; the keys here are sky, fog, ground, road, curb, trees, sun, ambient, sunIntensity" },
     };
 
     [Theory]
@@ -69,6 +72,19 @@ public class LevelFileTests
     }
 
     [Fact]
+    public void A_palette_gives_the_colours_it_names_and_the_theme_gives_the_rest()
+    {
+        string level = LevelFixture.Straight.Replace(Extra, $"{Extra} \"palette\": {{ \"sky\": \"#102030\", \"ground\": \"#D9B26F\" }},");
+        var looks = new Looks("dusk", LevelFile.Parse("test.json", level).Palette);
+        var day = new Looks("dusk");
+        Assert.Equal(Engine.Color.FromHex("#102030"), looks.Sky);
+        Assert.Equal(looks.Sky, looks.Fog);
+        Assert.Equal(Engine.Color.FromHex("#d9b26f"), looks.Ground.Color);
+        Assert.Equal((day.Ambient, day.SunColor, day.SunIntensity, day.Road.Color), (looks.Ambient, looks.SunColor, looks.SunIntensity, looks.Road.Color));
+        Assert.Null(LevelFile.Parse("test.json", LevelFixture.Straight).Palette.Sky);
+    }
+
+    [Fact]
     public void Text_that_is_not_json_is_reported_as_such()
     {
         var error = Assert.Throws<LevelFormatException>(() => LevelFile.Parse("level9.json", "{ \"name\": "));
@@ -85,5 +101,8 @@ public class LevelFileTests
         Assert.True(levels.Count(l => l.ThrowPoint is not null) >= 2);
         for (int i = 1; i < levels.Count; i++)
             Assert.True(levels[i].Lights.Count >= levels[i - 1].Lights.Count, $"{levels[i].File} has fewer lights than the level before");
+        // Each level has its own look: no two share their sky and ground.
+        var looks = levels.Select(l => new Looks(l.Scenery.Theme, l.Palette)).Select(l => (l.Sky, l.Ground.Color, l.Ground.Texture)).ToList();
+        Assert.Equal(levels.Count, looks.Distinct().Count());
     }
 }

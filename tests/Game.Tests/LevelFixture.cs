@@ -22,11 +22,13 @@ public static class LevelFixture
 
     public static HeadlessHost Host(string json, string name = "test.json") => Host([LevelFile.Parse(name, json)]);
 
-    public static HeadlessHost Host(IReadOnlyList<LevelData> levels, int start = 0)
+    /// <param name="seed">The run's seed (<see cref="PlaySeed"/>); 0 plays each level with its file's own.</param>
+    public static HeadlessHost Host(IReadOnlyList<LevelData> levels, int start = 0, int seed = 0)
     {
         Log.SetSinks();
         CursorSet.handle = null;
         var host = new HeadlessHost(GameScenes.Build(levels), frameDelta: 1f / 60f);
+        PlaySeed.Run = seed;
         host.LoadScene(start);
         return host;
     }

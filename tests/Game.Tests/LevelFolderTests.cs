@@ -42,6 +42,14 @@ public sealed class LevelFolderTests : IDisposable
     }
 
     [Fact]
+    public void Levels_come_in_the_order_of_their_names_with_numbers_by_their_value()
+    {
+        foreach (string name in new[] { "level10", "level9", "level2", "level1", "level01b" })
+            File.WriteAllText(Path.Combine(_folder, name + ".json"), LevelFixture.Straight.Replace("Test Road", name));
+        Assert.Equal(["level1", "level01b", "level2", "level9", "level10"], GameScenes.LoadLevels(_folder).Select(l => l.Name));
+    }
+
+    [Fact]
     public void A_levels_folder_that_cannot_be_listed_is_named_in_the_message()
     {
         string notAFolder = Path.Combine(_folder, "levels");

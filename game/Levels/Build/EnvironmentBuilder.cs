@@ -9,13 +9,13 @@ public static class EnvironmentBuilder
     {
         var looks = level.Looks;
         RenderSettings.AmbientColor = looks.Ambient;
-        RenderSettings.FogColor = looks.Sky;
+        RenderSettings.FogColor = looks.Fog;
         RenderSettings.FogStart = 18f;
         RenderSettings.FogEnd = 70f;
         var sun = LevelScene.Object("Sun", rotation: MathUtil.Euler(50f, -35f, 0f));
         var light = sun.AddComponent<Light>();
         light.Color = looks.SunColor;
-        light.Intensity = looks.Theme == "dusk" ? 0.9f : 1.05f;
+        light.Intensity = looks.SunIntensity;
     }
 
     public static void BuildRoad(LevelScene level)
@@ -93,7 +93,7 @@ public static class EnvironmentBuilder
             if (TooClose(road, position, keepOut)) continue;
             float size = 0.8f + (float)random.NextDouble() * 0.7f;
             var tree = LevelScene.Object("Tree", root.Transform, position, MathUtil.Euler(0f, (float)random.NextDouble() * 360f, 0f), new Vector3(size));
-            LevelScene.Render(tree, snow || random.Next(3) == 0 ? PropModels.Pine : PropModels.Tree, level.Looks.Props);
+            LevelScene.Render(tree, snow || random.Next(3) == 0 ? PropModels.Pine : PropModels.Tree, level.Looks.Trees);
         }
 
         for (int i = 0; i < level.Data.Scenery.Buildings; i++)

@@ -10,7 +10,7 @@ public sealed class LevelScene
     public LevelScene(LevelData data)
     {
         Data = data;
-        Looks = new Looks(data.Scenery.Theme);
+        Looks = new Looks(data.Scenery.Theme, data.Palette);
         Random = new System.Random(data.Seed);
         Templates = new GameObject("Templates");
         Templates.SetActive(false);

@@ -6,13 +6,16 @@ using Engine;
 /// </summary>
 public sealed class Looks
 {
-    public Looks(string theme)
+    public Looks(string theme, PaletteData palette = null)
     {
         Theme = theme;
+        _palette = palette ?? new PaletteData();
         Props = Lit("props", Color.White, Palette.Atlas);
-        Road = Lit("road", Color.White, RoadTexture.Texture);
-        Ground = Lit("ground", Color.White, theme == "snow" ? Sprites.Snow : Textures.Grass);
-        Curb = Lit("curb", Palette.Of(Swatch.Concrete), null);
+        Trees = Lit("trees", Color.White, _palette.Trees is { } leaves ? Palette.WithLeaves(leaves) : Palette.Atlas);
+        Road = Lit("road", _palette.Road ?? Color.White, RoadTexture.Texture);
+        // A ground of its own colour is painted on the snow's fine grain, which is nearly white, instead of on grass.
+        Ground = _palette.Ground is { } ground ? Lit("ground", ground, Sprites.Snow) : Lit("ground", Color.White, theme == "snow" ? Sprites.Snow : Textures.Grass);
+        Curb = Lit("curb", _palette.Curb ?? Palette.Of(Swatch.Concrete), null);
         Checker = Lit("checker", Color.White, Textures.Checker);
 
         RedOff = Lamp("red lamp off", Color.FromHex("#4a1010"), Color.Black, glow: false);
@@ -46,7 +49,11 @@ public sealed class Looks
 
     public string Theme { get; }
 
+    readonly PaletteData _palette;
+
     public Material Props { get; }
+    /// <summary>The trees' own colours, so a level can give its trees other leaves (autumn, blossom) and nothing else.</summary>
+    public Material Trees { get; }
     public Material Road { get; }
     public Material Ground { get; }
     public Material Curb { get; }
@@ -71,16 +78,21 @@ public sealed class Looks
     /// <summary>One dissolve material per car model, in upgrade order.</summary>
     public Material[] CarModels { get; }
 
-    public Color Sky => Theme switch
+    public Color Sky => _palette.Sky ?? Theme switch
     {
         "dusk" => Color.FromHex("#f2a66b"),
         "snow" => Color.FromHex("#cfdbe6"),
         _ => Color.FromHex("#8cc8f0"),
     };
 
-    public Color SunColor => Theme == "dusk" ? Color.FromHex("#ffd0a0") : Color.FromHex("#fff6e8");
+    /// <summary>The colour the distance fades into.</summary>
+    public Color Fog => _palette.Fog ?? Sky;
 
-    public Color Ambient => Theme switch
+    public Color SunColor => _palette.Sun ?? (Theme == "dusk" ? Color.FromHex("#ffd0a0") : Color.FromHex("#fff6e8"));
+
+    public float SunIntensity => _palette.SunIntensity ?? (Theme == "dusk" ? 0.9f : 1.05f);
+
+    public Color Ambient => _palette.Ambient ?? Theme switch
     {
         "dusk" => Color.FromHex("#6a5a72"),
         "snow" => Color.FromHex("#8a96a8"),

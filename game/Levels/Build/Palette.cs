@@ -67,9 +67,19 @@ public static class Palette
         return new Vector2((i % Columns + 0.5f) / Columns, (i / Columns + 0.5f) / rows);
     }
 
-    public static Texture2D Atlas => _atlas ??= BuildAtlas();
+    public static Texture2D Atlas => _atlas ??= BuildAtlas("palette", Of);
 
-    static Texture2D BuildAtlas()
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<Color, Texture2D> Foliage = new();
+
+    /// <summary>The atlas with the leaves painted another colour (and their shade a darker one), made once per colour.</summary>
+    public static Texture2D WithLeaves(Color leaf) => Foliage.GetOrAdd(leaf, colour => BuildAtlas("palette leaves " + colour, swatch => swatch switch
+    {
+        Swatch.Leaf => colour,
+        Swatch.LeafDark => colour * 0.7f,
+        _ => Of(swatch),
+    }));
+
+    static Texture2D BuildAtlas(string name, System.Func<Swatch, Color> of)
     {
         var swatches = System.Enum.GetValues<Swatch>();
         int rows = (swatches.Length + Columns - 1) / Columns;
@@ -79,9 +89,9 @@ public static class Palette
         for (int x = 0; x < width; x++)
         {
             int index = (y / Cell) * Columns + x / Cell;
-            pixels[y * width + x] = index < swatches.Length ? Of(swatches[index]) : Color.White;
+            pixels[y * width + x] = index < swatches.Length ? of(swatches[index]) : Color.White;
         }
         // Texture coordinates sit at cell centres, two texels from any edge, so filtering never mixes neighbours.
-        return Texture2D.FromPixels("palette", width, height, pixels);
+        return Texture2D.FromPixels(name, width, height, pixels);
     }
 }

@@ -42,10 +42,33 @@ public static class TrafficBuilder
         spawner.StartDistance = traffic.Start;
         spawner.DistanceBetweenRandomCars = traffic.Spacing;
         spawner.AddAIcarSetter = true;
-        spawner.RandomSeed = level.Data.Seed;
+        spawner.RandomSeed = PlaySeed.ForLevel(level.Data.Seed);
         spawner.SpawnRandomly();
         spawner.HorizontalMove();
+        KeepWayThrough(level, spawner);
         spawner.Done();
+    }
+
+    /// <summary>Moves the cars that would wall the player in to other lanes, and leaves out any that fits none.</summary>
+    static void KeepWayThrough(LevelScene level, CarSpawner spawner)
+    {
+        var placed = spawner.CurrentCars;
+        float length = level.Road.Length;
+        var cars = new WayThrough.Car[placed.Count];
+        for (int i = 0; i < cars.Length; i++)
+        {
+            var follower = placed[i].GetComponent<SplineFollower>();
+            cars[i].Distance = (float)follower.Percent * length;
+            cars[i].Lane = System.Array.IndexOf(WayThrough.Lanes, follower.Offset.X);
+        }
+        var drivers = WayThrough.DriversOf((float)level.Data.Player.Start * length, level.Data.Player.Speed);
+        var random = new System.Random(PlaySeed.ForLevel(level.Data.Seed + 2));
+        var kept = WayThrough.Choose(cars, drivers, (float)level.Data.Finish * length, random);
+        for (int i = 0; i < cars.Length; i++)
+        {
+            if (kept[i]) placed[i].GetComponent<SplineFollower>().Offset = new Vector2(WayThrough.Lanes[cars[i].Lane], 0f);
+            else EngineObject.DestroyImmediate(placed[i]);
+        }
     }
 
     public static void BuildSideCars(LevelScene level, SplinePath sideRoad)
@@ -61,7 +84,7 @@ public static class TrafficBuilder
         spawner.StartDistance = 44f;
         spawner.AddAIcarSetter = true;
         spawner.AddToSideList = true;
-        spawner.RandomSeed = level.Data.Seed + 1;
+        spawner.RandomSeed = PlaySeed.ForLevel(level.Data.Seed + 1);
         spawner.SpawnRandomly();
         spawner.HorizontalMove();
         spawner.Done();
