@@ -42,9 +42,12 @@ public sealed class ClientStatusLine : Component
     protected override void OnGui()
     {
         Text = Describe();
-        // A dark strip behind the line keeps it readable over a bright road or sky.
-        DebugOverlay.Box(new Rect(332f, Screen.Height - 122f, 8.7f * Text.Length + 16f, 28f), Backdrop);
-        DebugOverlay.Label(new Rect(340f, Screen.Height - 118f, 700f, 30f), Text, Style);
+        // A dark strip behind the line keeps it readable over a bright road or sky. It stands at the right
+        // edge, clear of the wanted-kind badge and the upgrade bar at the bottom left.
+        float width = 8.7f * Text.Length + 16f;
+        float left = MathF.Max(332f, Screen.Width - width - 16f);
+        DebugOverlay.Box(new Rect(left, Screen.Height - 122f, width, 28f), Backdrop);
+        DebugOverlay.Label(new Rect(left + 8f, Screen.Height - 118f, 700f, 30f), Text, Style);
     }
 
     string Describe()
