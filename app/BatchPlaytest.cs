@@ -45,7 +45,7 @@ public static class BatchPlaytest
         var seeded = levels.Select((data, i) => i == level ? data.WithSeed(seeds.Traffic) : data).ToList();
         var scenes = client.WithHost(GameScenes.Build(seeded));
         using var host = new HeadlessHost(scenes, storePath: "", dataFolder: options.DataDir,
-            configure: o => client.Apply(AppOptions.Named(o)) with { LogSinks = [log], DeviceFacts = Installation(seeds) });
+            configure: o => client.Apply(AppOptions.Named(o)) with { LogSinks = [log], DeviceFacts = Installation(seeds), OverlayWithoutRenderer = false });
         return HeadlessRun.PlayLevel(host, client, level, pointer => Autopilots.Start(pointer, seeds.Choices),
             options.Seconds ?? HeadlessRun.DefaultSeconds);
     }

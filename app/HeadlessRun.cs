@@ -25,7 +25,7 @@ public static class HeadlessRun
     public static int Play(CommandLine options, SceneList scenes, ClientSetup client, EndSignals signals)
     {
         using var host = new HeadlessHost(scenes, storePath: options.StorePath, dataFolder: options.DataDir,
-            configure: o => client.Apply(AppOptions.Named(o)));
+            configure: o => client.Apply(AppOptions.Named(o)) with { OverlayWithoutRenderer = false });
         StoreDurability.Report(host.Runtime);
         var played = PlayLevel(host, client, options.Level, options.Autoplay ? Autopilots.Start : null, options.Seconds ?? DefaultSeconds, signals.EndRequested);
         Console.WriteLine("outcome: " + played.Outcome);
