@@ -44,7 +44,7 @@ public static class BatchPlaytest
     {
         var scenes = client.WithHost(GameScenes.Build(levels));
         using var host = new HeadlessHost(scenes, storePath: "", dataFolder: options.DataDir,
-            configure: o => client.Apply(AppOptions.Named(o)) with { LogSinks = [log], DeviceFacts = Installation(seeds) });
+            configure: o => client.Apply(AppOptions.Named(o)) with { LogSinks = [log], DeviceFacts = Installation(seeds), OverlayWithoutRenderer = false });
         // 0 would mean the level file's own seed, the same traffic in every run.
         PlaySeed.Run = Math.Max(1, seeds.Traffic);
         return HeadlessRun.PlayLevel(host, client, level, pointer => Autopilots.Start(pointer, seeds.Choices),

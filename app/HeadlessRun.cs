@@ -12,7 +12,8 @@ namespace App;
 /// Every frame of the level is the fixed frame delta, whatever the client is doing, so the network never
 /// changes the game. While a request to the tracker is out, the frames only come no faster than real
 /// time, so the client's time-outs give the tracker the wall seconds they say and the tracker's answer
-/// takes as much of the level as it would on a device.
+/// takes as much of the level as it would on a device; the frame that hands over the last answer out
+/// comes as soon as that answer is in.
 /// Once the level is decided the game stands still, the client gets the pause and the focus loss a phone
 /// gives an app that goes, and frames follow the wall clock while the client finishes what it has out,
 /// for at most 10 s, so the run delivers what it measured.
@@ -25,7 +26,7 @@ public static class HeadlessRun
     public static int Play(CommandLine options, SceneList scenes, ClientSetup client, EndSignals signals)
     {
         using var host = new HeadlessHost(scenes, storePath: options.StorePath, dataFolder: options.DataDir,
-            configure: o => client.Apply(AppOptions.Named(o)));
+            configure: o => client.Apply(AppOptions.Named(o)) with { OverlayWithoutRenderer = false });
         StoreDurability.Report(host.Runtime);
         var played = PlayLevel(host, client, options.Level, options.Autoplay ? Autopilots.Start : null, options.Seconds ?? DefaultSeconds, signals.EndRequested);
         Console.WriteLine("outcome: " + played.Outcome);
@@ -72,14 +73,19 @@ public static class HeadlessRun
         readonly Stopwatch _wall = Stopwatch.StartNew();
         double _lastFrame;
 
-        /// <summary>One frame of the fixed delta; in real time, no sooner than that delta after the last one.</summary>
+        /// <summary>
+        /// One frame of the fixed delta; in real time, no sooner than that delta after the last one, unless
+        /// every answer is in before then.
+        /// </summary>
         public void Step(bool inRealTime)
         {
             if (inRealTime)
             {
-                // Rounded up, so the simulated clock never runs ahead of the wall clock while it waits.
-                double wait = _lastFrame + host.FrameDelta - _wall.Elapsed.TotalSeconds;
-                if (wait > 0) Thread.Sleep((int)Math.Ceiling(wait * 1000));
+                // The simulated clock never runs ahead of the wall clock while a request waits. Once every
+                // answer is in, the next frame hands them all over and no request is left out to wait for,
+                // so it comes at once: the answer lands in the frame it would have, without the rest of the wait.
+                double due = _lastFrame + host.FrameDelta;
+                while (_wall.Elapsed.TotalSeconds < due && !host.Runtime.WebAnswersReady) Thread.Sleep(1);
             }
             host.Step();
             _lastFrame = _wall.Elapsed.TotalSeconds;

@@ -18,6 +18,9 @@ internal sealed class TriggerContacts
         public int CompareTo(Pair other) => Key.CompareTo(other.Key);
     }
 
+    // Up to this many pairs, sorting by insertion beats the general sort on pairs that come nearly sorted.
+    const int MostSortedByInsertion = 256;
+
     List<Pair> _current = new();
     List<Pair> _next = new();
 
@@ -32,9 +35,11 @@ internal sealed class TriggerContacts
     /// </summary>
     public void Deliver(World world)
     {
-        // Found body by body in creation order, the pairs of a step mostly come sorted already.
+        // Found body by body in creation order, the pairs of a step mostly come sorted already. Keys are
+        // unique, so either sort gives the same order.
         var found = CollectionsMarshal.AsSpan(_next);
-        if (!IsSorted(found)) found.Sort();
+        if (found.Length <= MostSortedByInsertion) SortByInsertion(found);
+        else if (!IsSorted(found)) found.Sort();
         var current = _current;
         var next = _next;
         int i = 0, j = 0;
@@ -60,6 +65,21 @@ internal sealed class TriggerContacts
         }
         _current = next;
         _next = current;
+    }
+
+    static void SortByInsertion(Span<Pair> pairs)
+    {
+        for (int i = 1; i < pairs.Length; i++)
+        {
+            var pair = pairs[i];
+            int j = i - 1;
+            while (j >= 0 && pairs[j].Key > pair.Key)
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = pair;
+        }
     }
 
     static bool IsSorted(ReadOnlySpan<Pair> pairs)

@@ -85,4 +85,10 @@ public sealed record EngineOptions
 
     /// <summary>For hosts with a window: the TrueType font file; null for the one shipped with the backend.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>
+    /// Whether the components' overlay calls run in frames that no renderer draws. A test reads what they
+    /// drew; a headless run that nobody watches leaves them out and saves their work every frame.
+    /// </summary>
+    public bool OverlayWithoutRenderer { get; init; } = true;
 }

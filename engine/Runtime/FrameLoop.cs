@@ -10,8 +10,9 @@ namespace Engine;
 /// <item>First-run calls for components that became ready, then the per-frame calls.</item>
 /// <item>Web requests hand over their answers or time out; then routines: next frame, game-time and
 /// real-time waits, conditions, finished asynchronous operations and continuations of awaits.</item>
-/// <item>Late per-frame calls; the debug overlay calls; drawing (scene, user interface, the overlay's
-/// output), none in headless runs; end-of-frame routines.</item>
+/// <item>Late per-frame calls; the debug overlay calls (left out where no renderer draws them, if the
+/// options say so); drawing (scene, user interface, the overlay's output), none in headless runs;
+/// end-of-frame routines.</item>
 /// <item>Deferred destroys; a requested scene load happens here, at the frame boundary.</item>
 /// </list>
 /// First-run calls are also flushed before the physics steps and the late calls, so a component
@@ -63,7 +64,7 @@ internal sealed class FrameLoop(EngineRuntime runtime)
 
         world.FlushStarts();
         world.RunLateUpdate();
-        DebugOverlay.Collect(runtime);
+        if (runtime.Renderer is not null || runtime.Options.OverlayWithoutRenderer) DebugOverlay.Collect(runtime);
         runtime.Renderer?.Render(runtime);
         runtime.Routines.ResumeEndOfFrame();
 

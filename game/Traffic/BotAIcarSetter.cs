@@ -54,8 +54,8 @@ public class BotAIcarSetter : Component
 
     protected override void Update()
     {
-        bool blocked = Physics.Raycast(Transform.Position, Transform.Forward, out hit, 1f, _layerMask)
-                       || Physics.Raycast(Transform.Position, Transform.Forward, out hit, 1f, _layerMaskForbot);
+        // One ray on both layers finds a car or the player within reach just as a ray for each would.
+        bool blocked = Physics.Raycast(Transform.Position, Transform.Forward, out hit, 1f, _layerMask | _layerMaskForbot);
         _splineFollower.Speed = blocked ? 0f : DefaultSpeed;
     }
 

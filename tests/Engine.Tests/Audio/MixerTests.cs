@@ -143,19 +143,24 @@ public class MixerTests
         for (int i = 0; i < 12; i++) voices.Add(mixer.Play(Signal.Tone(200), pan: i / 6f - 1f, loop: true));
         for (int i = 0; i < 12; i++) voices.Add(mixer.Play(i % 2 == 0 ? stereo : Signal.Tone(400, periods: 40), pitch: 0.8f + i * 0.05f));
         var buffer = new float[1024 * 2];
-        mixer.Render(buffer);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
+        // The first pass meets every call for the first time, which may cost the runtime a one-time
+        // allocation of its own; what counts is the steady state, buffer after buffer.
+        long Pass()
         {
-            mixer.SetPitch(voices[i % voices.Count], 0.9f + i % 7 * 0.05f);
-            mixer.SetVolume(voices[(i + 3) % voices.Count], 0.5f);
-            if (i == 100) mixer.Stop(voices[0]);
-            mixer.Render(buffer);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                mixer.SetPitch(voices[i % voices.Count], 0.9f + i % 7 * 0.05f);
+                mixer.SetVolume(voices[(i + 3) % voices.Count], 0.5f);
+                if (i == 100) mixer.Stop(voices[0]);
+                mixer.Render(buffer);
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Pass();
 
-        Assert.Equal(0, allocated);
+        Assert.Equal(0, Pass());
     }
 
     static double Rms(float[] mono) => Math.Sqrt(mono.Average(s => (double)s * s));

@@ -63,6 +63,19 @@ public class DebugOverlayTests
         }
     }
 
+    [Theory]
+    [InlineData(true, 19)]
+    [InlineData(false, 0)]
+    public void A_frame_without_a_renderer_runs_the_overlay_calls_unless_the_options_leave_them_out(bool overlayWithoutRenderer, int drawn)
+    {
+        using var host = new HeadlessHost(new SceneList().Add("test", () => new GameObject("label").AddComponent<OutlinedLabel>()),
+            configure: o => o with { OverlayWithoutRenderer = overlayWithoutRenderer });
+        host.LoadScene(0);
+        host.Step(2);
+
+        Assert.Equal(drawn, host.Runtime.Overlay.Commands.Count);
+    }
+
     [Fact]
     public void Only_active_enabled_components_draw()
     {

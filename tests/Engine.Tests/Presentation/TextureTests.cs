@@ -36,6 +36,22 @@ public class TextureTests
     }
 
     [Fact]
+    public void A_generated_texture_is_painted_once_when_its_pixels_are_first_read()
+    {
+        int painted = 0;
+        var texture = Texture2D.Generate("gradient", 4, 2, (u, v) =>
+        {
+            painted++;
+            return new Color(u, v, 0f);
+        });
+        Assert.Equal(0, painted);
+
+        Assert.Equal(new Color(0.875f, 0.25f, 0f), texture.GetPixel(3, 0));
+        Assert.Equal(new Color(0.125f, 0.75f, 0f), texture.Pixels![4]);
+        Assert.Equal(8, painted);
+    }
+
+    [Fact]
     public void Pointer_is_white_inside_a_black_outline_with_its_hot_spot_at_the_tip()
     {
         var pointer = Textures.Pointer;
