@@ -34,9 +34,11 @@ public sealed class BatchPlaytestTests : IDisposable
 
     static string LevelName(string file) => System.Text.Json.JsonDocument.Parse(File.ReadAllText(file)).RootElement.GetProperty("name").GetString()!;
 
+    // The shipped files are named level1.json to level20.json, and the game plays them in that order.
     static List<string> ShippedLevelNames() =>
-        Directory.GetFiles(Path.Combine(Path.GetDirectoryName(GameProcess.ProgramPath())!, "levels"), "*.json")
-            .Order(StringComparer.Ordinal).Select(LevelName).ToList();
+        Directory.GetFiles(Path.Combine(Path.GetDirectoryName(GameProcess.ProgramPath())!, "levels"), "level*.json")
+            .OrderBy(file => int.Parse(Path.GetFileNameWithoutExtension(file)["level".Length..], CultureInfo.InvariantCulture))
+            .Select(LevelName).ToList();
 
     (int code, string output, string errors) Batch(params string[] args) =>
         GameProcess.Run(["--headless", "--autoplay", "--data-dir", _data, .. args]);
