@@ -101,7 +101,8 @@ public static class TrackerServer
         StorageWriter writer;
         try
         {
-            writer = new StorageWriter(store, limits.WriterQueue, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GreenWave.Tracker.Storage"), options.Time);
+            writer = new StorageWriter(store, limits.WriterQueue, app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("GreenWave.Tracker.Storage"), options.Time,
+                store.WriterConnections);
         }
         catch (Exception e) when (e is DbException or InvalidOperationException)
         {

@@ -43,5 +43,30 @@ public sealed class PostgresWriterTests : IDisposable
         Assert.Equal(["taken", "before", "read after", "after"], notes);
     }
 
+    [Fact]
+    public async Task A_group_that_waits_on_the_server_holds_up_no_other_connection_of_the_writer()
+    {
+        string database = SharedPostgres.Server.CreateDatabase();
+        using var writer = new StorageWriter(new PostgresStore(database), connections: 2);
+        await writer.RunAsync(db => db.Execute("CREATE TABLE notes (text text NOT NULL UNIQUE)"));
+        await using var holder = new Npgsql.NpgsqlConnection(database);
+        await holder.OpenAsync();
+        await using (var take = new Npgsql.NpgsqlCommand("SELECT pg_advisory_lock(77)", holder)) await take.ExecuteNonQueryAsync();
+
+        var waiting = writer.RunAsync(db => db.Scalar<long>("SELECT count(*) FROM (SELECT pg_advisory_xact_lock(77)) l"));
+        await using (var backends = new Npgsql.NpgsqlCommand(
+            "SELECT count(*) FROM pg_locks WHERE locktype = 'advisory' AND objid = 77 AND NOT granted", holder))
+        {
+            while ((long)(await backends.ExecuteScalarAsync())! == 0) await Task.Yield();
+        }
+        // Queued only once the first group blocks, so it cannot be of that group.
+        await writer.RunAsync(db => { db.Write("INSERT INTO notes (text) VALUES ('meanwhile')"); return 0; });
+        Assert.False(waiting.IsCompleted);
+
+        await using (var give = new Npgsql.NpgsqlCommand("SELECT pg_advisory_unlock(77)", holder)) await give.ExecuteNonQueryAsync();
+        Assert.Equal(1, await waiting);
+        Assert.Equal(["meanwhile"], await writer.RunAsync(db => db.Query("SELECT text FROM notes", r => r.GetString(0))));
+    }
+
     public void Dispose() => _writer.Dispose();
 }

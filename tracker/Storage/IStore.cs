@@ -12,7 +12,10 @@ public interface IStore : IDisposable
 
     Dialect Dialect { get; }
 
-    /// <summary>The writer's connection, its schema brought up to the newest version.</summary>
+    /// <summary>How many writer connections commit groups side by side: one for a file, a few for a server.</summary>
+    int WriterConnections { get; }
+
+    /// <summary>A writer's connection, its schema brought up to the newest version.</summary>
     Db OpenWriter();
 
     /// <summary>A connection for one read, in a transaction that sees one committed state and writes nothing.</summary>

@@ -6,7 +6,7 @@ namespace GreenWave.Tracker.Storage;
 
 /// <summary>
 /// A PostgreSQL database that one or several trackers share and nothing else of theirs: each tracker's writer
-/// keeps one connection of its own, and reads take pooled connections. A connection commits with
+/// keeps a few connections of its own, and reads take pooled connections. A connection commits with
 /// synchronous_commit on, so a group the writer answers for is on the server's disk, whatever the server's default.
 /// </summary>
 public sealed class PostgresStore : IStore
@@ -55,6 +55,11 @@ public sealed class PostgresStore : IStore
     public string Description { get; }
 
     public Dialect Dialect => Dialect.Postgres;
+
+    // The server spends a request's processor in the connection's backend, and one backend takes 3,000 to
+    // 4,000 requests a second; a few connections let one tracker use as many of the server's processors and
+    // commit a group while the next is already on its way. Four trackers of four stay within the figure slots.
+    public int WriterConnections => 4;
 
     public Db OpenWriter()
     {

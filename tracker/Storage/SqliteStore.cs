@@ -16,6 +16,9 @@ public sealed class SqliteStore(string databasePath) : IStore
 
     public Dialect Dialect => Dialect.Sqlite;
 
+    // The file takes one writer at a time; a second connection would only wait for the first's lock.
+    public int WriterConnections => 1;
+
     public Db OpenWriter()
     {
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder

@@ -6,9 +6,12 @@ using Microsoft.Extensions.Logging.Abstractions;
 namespace GreenWave.Tracker.Storage;
 
 /// <summary>
-/// The only owner of the writer's connection: one thread takes each request's work from a channel and
-/// commits whatever has queued up meanwhile in one transaction. A shared connection behind a lock, or a
-/// connection per request, both stall under load; a single writer with group commit does not.
+/// The only owner of the writer's connections: a thread per connection takes each request's work from a channel
+/// and commits whatever has queued up meanwhile in one transaction. A shared connection behind a lock, or a
+/// connection per request, both stall under load; a writer with group commit does not. A SQLite file takes one
+/// writer connection; a PostgreSQL server spends its processor per connection, so there one writer takes a few,
+/// each committing its own groups while the others wait for the server (what they store is keyed, so requests
+/// need no order between them beyond the one a client keeps by waiting for each answer).
 /// Each request's work runs inside its own savepoint, so a request that fails or refuses leaves nothing
 /// behind, while the others of its group still commit. The queue is bounded: work that finds it full is
 /// refused at once with <see cref="StorageBusyException"/>, so an overload cannot grow memory without end.
@@ -25,9 +28,9 @@ public sealed class StorageWriter : IDisposable
     readonly IStore _store;
     readonly ILogger _log;
     readonly TimeProvider _time;
-    readonly Thread _thread;
-    Db? _db;
-    DateTimeOffset _lastAttempt;
+    readonly Lane[] _lanes;
+    // 1 while the database is said to be unreachable, so that the writer's connections say it, and its end, once.
+    int _down;
     volatile bool _closed;
     long _busyRefusals;
 
@@ -35,28 +38,52 @@ public sealed class StorageWriter : IDisposable
         : this(new SqliteStore(databasePath), queueLimit) { }
 
     /// <summary>
-    /// Opens the store's writer connection. A store that cannot be reached is no reason to refuse the start:
-    /// the writer starts without its connection and makes it once the database answers. Any other failure
-    /// (a file it cannot open, a password refused, a schema newer than this tracker's) is thrown.
+    /// Opens the store's <paramref name="connections"/> writer connections. A store that cannot be reached is no
+    /// reason to refuse the start: the writer starts without its connections and makes them once the database
+    /// answers. Any other failure (a file it cannot open, a password refused, a schema newer than this
+    /// tracker's) is thrown.
     /// </summary>
-    public StorageWriter(IStore store, int queueLimit = Configuration.LimitSettings.DefaultWriterQueue, ILogger? log = null, TimeProvider? time = null)
+    public StorageWriter(IStore store, int queueLimit = Configuration.LimitSettings.DefaultWriterQueue, ILogger? log = null, TimeProvider? time = null,
+        int connections = 1)
     {
+        ArgumentOutOfRangeException.ThrowIfLessThan(connections, 1);
+        if (store.Dialect == Dialect.Sqlite && connections > 1)
+            throw new ArgumentOutOfRangeException(nameof(connections), "a SQLite file takes one writer connection");
         _store = store;
         _log = log ?? NullLogger.Instance;
         _time = time ?? TimeProvider.System;
         QueueLimit = queueLimit;
-        _queue = Channel.CreateBounded<IWork>(new BoundedChannelOptions(queueLimit) { SingleReader = true, FullMode = BoundedChannelFullMode.Wait });
-        _lastAttempt = _time.GetUtcNow();
+        _queue = Channel.CreateBounded<IWork>(new BoundedChannelOptions(queueLimit) { SingleReader = connections == 1, FullMode = BoundedChannelFullMode.Wait });
+        _lanes = new Lane[connections];
+        for (int i = 0; i < connections; i++) _lanes[i] = new Lane { LastAttempt = _time.GetUtcNow() };
         try
         {
-            _db = store.OpenWriter();
+            // A server that does not answer one connection will not answer the next within its time-out either.
+            foreach (var lane in _lanes) lane.Db = store.OpenWriter();
         }
         catch (Exception e) when (store.IsPassing(e))
         {
             Unreachable(e);
         }
-        _thread = new Thread(Run) { IsBackground = true, Name = "tracker storage writer" };
-        _thread.Start();
+        catch
+        {
+            foreach (var lane in _lanes) lane.Db?.Close();
+            throw;
+        }
+        for (int i = 0; i < connections; i++)
+        {
+            var lane = _lanes[i];
+            lane.Thread = new Thread(() => Run(lane)) { IsBackground = true, Name = connections == 1 ? "tracker storage writer" : $"tracker storage writer {i + 1}" };
+            lane.Thread.Start();
+        }
+    }
+
+    /// <summary>One writer connection and the thread that alone uses it.</summary>
+    sealed class Lane
+    {
+        public Db? Db;
+        public DateTimeOffset LastAttempt;
+        public Thread Thread = null!;
     }
 
     public int QueueLimit { get; }
@@ -65,7 +92,7 @@ public sealed class StorageWriter : IDisposable
     /// <summary>Work refused because the queue was full, since the writer started.</summary>
     public long BusyRefusals => Interlocked.Read(ref _busyRefusals);
     /// <summary>False while the database cannot be reached.</summary>
-    public bool Connected => Volatile.Read(ref _db) is not null;
+    public bool Connected => _lanes.Any(lane => Volatile.Read(ref lane.Db) is not null);
 
     public Task<T> RunAsync<T>(Func<Db, T> work)
     {
@@ -76,7 +103,7 @@ public sealed class StorageWriter : IDisposable
         throw new StorageBusyException();
     }
 
-    void Run()
+    void Run(Lane lane)
     {
         var group = new List<IWork>(MaxGroup);
         while (_queue.Reader.WaitToReadAsync().AsTask().GetAwaiter().GetResult())
@@ -84,18 +111,18 @@ public sealed class StorageWriter : IDisposable
             group.Clear();
             while (group.Count < MaxGroup && _queue.Reader.TryRead(out var item)) group.Add(item);
             if (group.Count == 0) continue;
-            Commit(group);
+            Commit(lane, group);
         }
-        _db?.Close();
+        lane.Db?.Close();
     }
 
-    void Commit(List<IWork> group)
+    void Commit(Lane lane, List<IWork> group)
     {
         // A connection the server dropped while it stood idle (the server restarted) fails on the group's first
         // statement, before anything of it was sent; the group then goes once more on a new connection.
         for (int attempt = 0; ; attempt++)
         {
-            var db = _db ?? Connect(force: attempt > 0);
+            var db = lane.Db ?? Connect(lane, force: attempt > 0);
             if (db is null)
             {
                 foreach (var item in group) item.Fail(new StorageUnavailableException());
@@ -121,9 +148,10 @@ public sealed class StorageWriter : IDisposable
                 db.DropPending();
                 // Whether a COMMIT that lost its answer took place is unknown: the requests are answered 503 and
                 // sent again, and what they store is keyed, so a repeat is stored once.
-                Lost(db, e);
+                Lost(lane, db);
                 if (committing || attempt > 0)
                 {
+                    Unreachable(e);
                     foreach (var item in group) item.Fail(new StorageUnavailableException(e));
                     return;
                 }
@@ -198,20 +226,22 @@ public sealed class StorageWriter : IDisposable
         db.Control("RELEASE request");
     }
 
-    Db? Connect(bool force)
+    Db? Connect(Lane lane, bool force)
     {
-        var since = _time.GetUtcNow() - _lastAttempt;
+        var since = _time.GetUtcNow() - lane.LastAttempt;
         if (!force && since >= TimeSpan.Zero && since < ReconnectEvery) return null;
-        _lastAttempt = _time.GetUtcNow();
+        lane.LastAttempt = _time.GetUtcNow();
         try
         {
             var db = _store.OpenWriter();
-            Volatile.Write(ref _db, db);
-            _log.LogInformation("storage: {Store} answers again; requests are stored", _store.Description);
+            Volatile.Write(ref lane.Db, db);
+            if (Interlocked.Exchange(ref _down, 0) == 1)
+                _log.LogInformation("storage: {Store} answers again; requests are stored", _store.Description);
             return db;
         }
         catch (Exception e) when (_store.IsPassing(e))
         {
+            Unreachable(e);
             return null;
         }
         catch (Exception e)
@@ -222,22 +252,25 @@ public sealed class StorageWriter : IDisposable
         }
     }
 
-    void Lost(Db db, Exception e)
+    // A connection lost while it stood idle (the server restarted) is said only if a new one cannot be made either.
+    static void Lost(Lane lane, Db db)
     {
         try { db.Close(); } catch (Exception) { }
-        Volatile.Write(ref _db, null);
-        Unreachable(e);
+        Volatile.Write(ref lane.Db, null);
     }
 
-    void Unreachable(Exception e) =>
-        _log.LogError("storage: {Store} cannot be reached ({Message}); requests are answered 503 until it answers",
-            _store.Description, e.InnerException?.Message ?? e.Message);
+    void Unreachable(Exception e)
+    {
+        if (Interlocked.Exchange(ref _down, 1) == 0)
+            _log.LogError("storage: {Store} cannot be reached ({Message}); requests are answered 503 until it answers",
+                _store.Description, e.InnerException?.Message ?? e.Message);
+    }
 
     public void Dispose()
     {
         _closed = true;
         _queue.Writer.TryComplete();
-        _thread.Join();
+        foreach (var lane in _lanes) lane.Thread.Join();
         _store.Dispose();
     }
 
