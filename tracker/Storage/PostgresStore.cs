@@ -11,8 +11,12 @@ namespace GreenWave.Tracker.Storage;
 /// </summary>
 public sealed class PostgresStore : IStore
 {
-    /// <summary>Slots of the daily figures: each writer adds to the rows of its own, so that two trackers never wait for each other's figures.</summary>
-    internal const int FigureSlots = 16;
+    /// <summary>
+    /// Slots of the daily figures: each writer connection adds to rows of its own, so that two trackers never
+    /// wait for each other's figures. Four connections a tracker leave room for sixteen trackers, and for the
+    /// connections of restarted ones, before two connections share a slot (they would then only wait).
+    /// </summary>
+    internal const int FigureSlots = 64;
 
     readonly NpgsqlDataSource _source;
 
