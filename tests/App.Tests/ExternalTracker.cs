@@ -42,6 +42,9 @@ public sealed class ExternalTracker : IDisposable
             Url = "https://127.0.0.1:0",
             Logging = _ => { },
         }).GetAwaiter().GetResult();
+        // A tracker's first answer compiles its whole HTTPS path, which on a busy machine can take longer
+        // than the client's five seconds for its first request; the tests are about the client, not that.
+        Running.QueryAdmin("stats", AdminToken);
     }
 
     public RunningTracker Running { get; }

@@ -10,11 +10,9 @@ namespace App.Tests;
 /// Publishing keeps every core busy for a minute, so these run alone, after the tests that wait on the
 /// wall clock for a tracker's answer.
 /// </summary>
-[Collection(Alone)]
+[Collection(RunsAlone.Name)]
 public sealed class NativeBuildTests : IClassFixture<NativeBuild>, IDisposable
 {
-    public const string Alone = "native build, alone";
-
     readonly NativeBuild _build;
     readonly string _data = Directory.CreateTempSubdirectory("greenwave-native-run-").FullName;
 
@@ -58,6 +56,3 @@ public sealed class NativeBuildTests : IClassFixture<NativeBuild>, IDisposable
         Assert.Equal(usual.output.Split('\n').Skip(1), native.output.Split('\n').Skip(1));
     }
 }
-
-[CollectionDefinition(NativeBuildTests.Alone, DisableParallelization = true)]
-public sealed class NativeBuildCollection;

@@ -14,6 +14,7 @@ namespace App.Tests;
 /// only once the server was stopped, so the load goes on through the outage and after it. Afterwards every
 /// record a device sent is stored exactly once, and the daily figures count each of them once too.
 /// </summary>
+[Collection(RunsAlone.Name)]
 public sealed class PostgresFaultTests : IDisposable
 {
     const int Devices = 16;
