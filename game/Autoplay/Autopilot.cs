@@ -37,7 +37,7 @@ public class Autopilot : Component
     float _targetLane;
     SplineFollower _follower;
     SplinePath _road;
-    bool _regrab;
+    readonly PointerDrag _drag = new();
 
     readonly record struct Traffic(SplineFollower Follower, BotAIcarSetter Car);
 
@@ -64,7 +64,7 @@ public class Autopilot : Component
         float worldPerValue = _car.Transform.LossyScale.X;
         float current = _car.CurrentValue * worldPerValue;
         _targetLane = ChooseLane(current);
-        Drag(_targetLane / worldPerValue);
+        _drag.Towards(Pointer, _car, _targetLane / worldPerValue, MaxDragPixelsPerSecond);
     }
 
     /// <summary>Looks at the scene again when something was added or removed (a new level, a spawned effect).</summary>
@@ -263,30 +263,5 @@ public class Autopilot : Component
         Pointer.Hold(new Vector2(rect.X + rect.Width * 0.5f, rect.Y + rect.Height * 0.5f));
         _tapping = true;
         return true;
-    }
-
-    /// <summary>Drags towards the steered position; near the screen's edge it lets go and grabs again in the middle.</summary>
-    void Drag(float targetValue)
-    {
-        float width = Screen.Width;
-        if (_regrab || !Pointer.PointerHeld)
-        {
-            _regrab = false;
-            Pointer.Hold(new Vector2(width * 0.5f, Screen.Height * 0.7f));
-            return;
-        }
-        float delta = targetValue - _car.value;
-        if (MathF.Abs(delta) < 0.05f || _car.sensivityGround <= 0f) return;
-        float pixels = delta / (_car.sensivityGround * 30f) * _car.ScreenWidthRatio;
-        float most = MaxDragPixelsPerSecond * Time.UnscaledDeltaTime;
-        pixels = System.Math.Clamp(pixels, -most, most);
-        var position = Pointer.PointerPosition + new Vector2(pixels, 0f);
-        if (position.X < width * 0.05f || position.X > width * 0.95f)
-        {
-            Pointer.Release();
-            _regrab = true;
-            return;
-        }
-        Pointer.Hold(position);
     }
 }

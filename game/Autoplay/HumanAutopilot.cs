@@ -42,7 +42,7 @@ public class HumanAutopilot : Component
     SplinePath _road;
     float _chosen;
     float _acting;
-    bool _regrab;
+    readonly PointerDrag _drag = new();
 
     readonly record struct SeenCar(float Ahead, float Lateral, float Speed);
 
@@ -68,7 +68,7 @@ public class HumanAutopilot : Component
         double now = Time.TimeSinceStart;
         _decisions.Enqueue((now, _chosen));
         while (_decisions.Count > 0 && _decisions.Peek().time <= now - ReactionSeconds) _acting = _decisions.Dequeue().lane;
-        Drag(_acting / worldPerValue);
+        _drag.Towards(Pointer, _car, _acting / worldPerValue, FingerSpeed * Screen.Width);
     }
 
     /// <summary>Gathers the scene's traffic, pick-ups and gates again when objects were added or removed.</summary>
@@ -205,33 +205,5 @@ public class HumanAutopilot : Component
             if (item.GameObject.ActiveInHierarchy && item.Circles.Length > 1)
                 return item.Circles[1].ActiveSelf == (item.Type == Collectible.Pil);
         return true;
-    }
-
-    /// <summary>
-    /// Drags towards the steered position no faster than a finger; near the screen's edge it lets go and
-    /// grabs again in the middle, as a thumb would.
-    /// </summary>
-    void Drag(float targetValue)
-    {
-        float width = Screen.Width;
-        if (_regrab || !Pointer.PointerHeld)
-        {
-            _regrab = false;
-            Pointer.Hold(new Vector2(width * 0.5f, Screen.Height * 0.7f));
-            return;
-        }
-        float delta = targetValue - _car.value;
-        if (MathF.Abs(delta) < 0.05f || _car.sensivityGround <= 0f) return;
-        float pixels = delta / (_car.sensivityGround * 30f) * _car.ScreenWidthRatio;
-        float most = FingerSpeed * width * Time.UnscaledDeltaTime;
-        pixels = System.Math.Clamp(pixels, -most, most);
-        var position = Pointer.PointerPosition + new Vector2(pixels, 0f);
-        if (position.X < width * 0.05f || position.X > width * 0.95f)
-        {
-            Pointer.Release();
-            _regrab = true;
-            return;
-        }
-        Pointer.Hold(position);
     }
 }
