@@ -18,7 +18,8 @@ public class Autopilot : Component
     /// </summary>
     public System.Random Choices;
 
-    static readonly float[] Lanes = [-0.47f, 0f, 0.47f];
+    // The lanes the traffic drives in, left to right.
+    static readonly float[] Lanes = WayThrough.Lanes;
 
     const float LookAhead = 3.2f;
     /// <summary>How fast the finger drags at most, in pixels per real second, whatever the frame rate.</summary>

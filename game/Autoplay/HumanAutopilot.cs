@@ -20,7 +20,8 @@ public class HumanAutopilot : Component
     /// <summary>The fastest drag of a finger, in screen widths per second.</summary>
     public float FingerSpeed = 1.5f;
 
-    static readonly float[] Lanes = [-0.47f, 0f, 0.47f];
+    // The lanes the traffic drives in, left to right.
+    static readonly float[] Lanes = WayThrough.Lanes;
 
     /// <summary>Centres of two cars in one lane closer than this touch (half the player's trigger and half a car body).</summary>
     const float CarLength = 0.5f;
