@@ -1,16 +1,14 @@
 using System.Buffers;
 using System.Collections;
-using System.Collections.Concurrent;
-using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
-using System.Reflection;
 using System.Text;
 using System.Text.Json;
 
 namespace Engine;
 
 /// <summary>
-/// Writes records (plain classes and structs) to JSON and reads them back. Members are the record's
+/// Writes records (plain classes and structs) to JSON and reads them back, through the code the compiler
+/// writes for each record class (<see cref="FieldTable"/>). Members are the record's
 /// saved fields (public fields, and private ones marked <see cref="SerializeFieldAttribute"/>), named
 /// after the field, in declaration order with base-class fields first, without white space. A null text
 /// is written as "", a null list or array as []. Reading sets only the members present in the text and
@@ -18,8 +16,6 @@ namespace Engine;
 /// </summary>
 public static class JsonRecord
 {
-    static readonly ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
-
     public static string Write(object record)
     {
         var buffer = new ArrayBufferWriter<byte>(256);
@@ -51,50 +47,16 @@ public static class JsonRecord
         return true;
     }
 
-    /// <summary>The saved fields of a type, in the order they are written.</summary>
-    public static IReadOnlyList<FieldInfo> SavedFields(Type type) => FieldCache.GetOrAdd(type, FindSavedFields);
-
-    // The records are the application's own classes (the client's models, a component's saved values),
-    // from assemblies that a build compiled ahead of time keeps whole (see the app's project), and the
-    // lists and arrays are the ones their fields are declared as, which that code makes itself.
-    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = Instantiation.ReflectedTypesAreKept)]
-    static FieldInfo[] FindSavedFields(Type type)
-    {
-        var chain = new List<Type>();
-        for (var t = type; t is not null && t != typeof(object) && t != typeof(ValueType); t = t.BaseType) chain.Insert(0, t);
-        var fields = new List<FieldInfo>();
-        foreach (var t in chain)
-        {
-            var declared = t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly)
-                .Where(IsSaved)
-                // Declaration order, which the metadata tokens give; a build compiled ahead of time has no
-                // tokens, and lists the fields in declaration order already (the sort keeps that order).
-                .OrderBy(f => f.HasMetadataToken() ? f.MetadataToken : 0);
-            fields.AddRange(declared);
-        }
-        return fields.ToArray();
-    }
-
-    static bool IsSaved(FieldInfo field)
-    {
-        if (field.IsInitOnly || field.IsLiteral || field.IsDefined(typeof(NonSerializedAttribute), false)) return false;
-        if (field.Name.Contains('<')) return false;
-        return field.IsPublic || field.IsDefined(typeof(SerializeFieldAttribute), inherit: false);
-    }
-
     internal static void WriteObject(Utf8JsonWriter writer, object record)
     {
         if (record is ISerializationCallbacks hooks) hooks.OnBeforeSerialize();
         writer.WriteStartObject();
-        foreach (var field in SavedFields(record.GetType()))
-        {
-            writer.WritePropertyName(field.Name);
-            WriteField(writer, field.FieldType, field.GetValue(record));
-        }
+        foreach (var level in FieldTable.Chain(record.GetType())) level.Write?.Invoke(writer, record);
         writer.WriteEndObject();
     }
 
-    static void WriteField(Utf8JsonWriter writer, Type type, object? value)
+    /// <summary>Writes one saved field's value by the type the field is declared as; called by the compiler's code.</summary>
+    public static void WriteField(Utf8JsonWriter writer, Type type, object? value)
     {
         if (value is null)
         {
@@ -127,18 +89,47 @@ public static class JsonRecord
 
     static void Fill(object record, Dictionary<string, object?> map)
     {
-        foreach (var field in SavedFields(record.GetType()))
-        {
-            if (!map.TryGetValue(field.Name, out var raw)) continue;
-            if (TryConvert(raw, field.FieldType, field.GetValue(record), out var converted))
-                field.SetValue(record, converted);
-        }
+        foreach (var level in FieldTable.Chain(record.GetType())) level.Fill?.Invoke(record, map);
         if (record is ISerializationCallbacks hooks) hooks.OnAfterDeserialize();
     }
 
+    /// <summary>Reads one item of a list into the list's item type; false leaves the item as it was.</summary>
+    public delegate bool Reader<T>(object? raw, T current, out T result);
+
+    /// <summary>
+    /// Turns a parsed JSON value into a saved field's type (not a list or an array: see the two below);
+    /// false leaves the field as it was. Called by the compiler's code.
+    /// </summary>
+    public static bool TryRead<T>(object? raw, T current, out T result)
+    {
+        if (TryConvert(raw, typeof(T), current, out var converted))
+        {
+            result = (T)converted!;
+            return true;
+        }
+        result = current;
+        return false;
+    }
+
+    /// <summary>A JSON array as an array, each item read by <paramref name="item"/> or left at its default.</summary>
+    public static bool TryReadArray<T>(object? raw, Reader<T> item, out T[] result)
+    {
+        bool read = TryReadList(raw, item, out var list);
+        result = read ? list.ToArray() : [];
+        return read;
+    }
+
+    /// <summary>A JSON array as a list, each item read by <paramref name="item"/> or left at its default.</summary>
+    public static bool TryReadList<T>(object? raw, Reader<T> item, out List<T> result)
+    {
+        result = [];
+        if (raw is not List<object?> items) return false;
+        result.Capacity = items.Count;
+        foreach (var value in items) result.Add(item(value, default!, out var converted) ? converted : default!);
+        return true;
+    }
+
     /// <summary>Turns a parsed JSON value into a field's type; false leaves the field as it was.</summary>
-    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Instantiation.ReflectedTypesAreKept)]
-    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = Instantiation.ReflectedTypesAreKept)]
     static bool TryConvert(object? raw, Type type, object? current, out object? result)
     {
         result = null;
@@ -184,26 +175,12 @@ public static class JsonRecord
                 }
                 return false;
             }
-            if (IsListLike(type))
-            {
-                if (raw is not List<object?> items) return false;
-                var element = ElementType(type)!;
-                var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
-                foreach (var item in items)
-                    list.Add(TryConvert(item, element, null, out var converted) ? converted : Default(element));
-                if (type.IsArray)
-                {
-                    var array = Array.CreateInstance(element, list.Count);
-                    list.CopyTo(array, 0);
-                    result = array;
-                }
-                else result = list;
-                return true;
-            }
+            // A list's items need their type at compile time: the compiler's code reads them (TryReadList).
+            if (IsListLike(type)) return false;
             if (raw is Dictionary<string, object?> map && !type.IsAbstract && !type.IsInterface)
             {
-                var target = current ?? Activator.CreateInstance(type);
-                if (target is null) return false;
+                var target = current ?? FieldTable.Find(type)?.Create?.Invoke();
+                if (target is null || FieldTable.Find(target.GetType()) is null) return false;
                 Fill(target, map);
                 result = target;
                 return true;
@@ -211,12 +188,9 @@ public static class JsonRecord
             if (raw is null && !type.IsValueType) return true;
             return false;
         }
-        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException or MissingMethodException)
+        catch (Exception e) when (e is InvalidCastException or FormatException or OverflowException)
         {
             return false;
         }
     }
-
-    [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = Instantiation.ReflectedTypesAreKept)]
-    static object? Default(Type type) => type.IsValueType ? Activator.CreateInstance(type) : null;
 }

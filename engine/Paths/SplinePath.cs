@@ -507,12 +507,12 @@ public sealed class SplinePath : Component
 
     Vector3 Flatten(Vector3 v) => v - _worldUp * Vector3.Dot(v, _worldUp);
 
-    readonly record struct Trigger(double Percent, Action<SplineFollower> Action);
+    internal readonly record struct Trigger(double Percent, Action<SplineFollower> Action);
 
     /// <summary>One cubic piece between two control points: A t³ + B t² + C t + D on 0..1.</summary>
     /// <remarks>Built in local space, kept in world space: a placement is affine, so it maps the cubic's
     /// coefficients once and every later sample skips the matrix.</remarks>
-    readonly record struct Segment(Vector3 A, Vector3 B, Vector3 C, Vector3 D)
+    internal readonly record struct Segment(Vector3 A, Vector3 B, Vector3 C, Vector3 D)
     {
         public Segment ToWorld(Matrix4x4 matrix) => new(
             Vector3.TransformNormal(A, matrix), Vector3.TransformNormal(B, matrix),

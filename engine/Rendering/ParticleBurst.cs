@@ -62,7 +62,7 @@ public sealed class ParticleBurst : Component
     }
 
     /// <summary>The state of every particle, in arrays that are filled once and then compacted as particles die.</summary>
-    sealed class Simulation(int capacity) : IReadOnlyList<Particle>
+    internal sealed class Simulation(int capacity) : IReadOnlyList<Particle>
     {
         readonly Particle[] _particles = new Particle[capacity];
         readonly Vector3[] _offsets = new Vector3[capacity];

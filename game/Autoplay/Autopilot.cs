@@ -40,9 +40,9 @@ public class Autopilot : Component
     SplinePath _road;
     readonly PointerDrag _drag = new();
 
-    readonly record struct Traffic(SplineFollower Follower, BotAIcarSetter Car);
+    internal readonly record struct Traffic(SplineFollower Follower, BotAIcarSetter Car);
 
-    readonly record struct Item(Collectable Collectable, double Percent, float Lateral);
+    internal readonly record struct Item(Collectable Collectable, double Percent, float Lateral);
 
     protected override void Awake() => DontDestroyOnLoad(GameObject);
 

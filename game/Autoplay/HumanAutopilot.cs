@@ -45,7 +45,7 @@ public class HumanAutopilot : Component
     float _acting;
     readonly PointerDrag _drag = new();
 
-    readonly record struct SeenCar(float Ahead, float Lateral, float Speed);
+    internal readonly record struct SeenCar(float Ahead, float Lateral, float Speed);
 
     protected override void Awake() => DontDestroyOnLoad(GameObject);
 

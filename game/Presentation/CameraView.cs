@@ -23,7 +23,7 @@ public class CameraView : Component
     public float LossSeconds = 1f;
     public float ShakeAmplitude = 0.09f;
 
-    enum Shot { Intro, Follow, Win, Loss }
+    internal enum Shot { Intro, Follow, Win, Loss }
 
     Shot _shot = Shot.Intro;
     float _elapsed;

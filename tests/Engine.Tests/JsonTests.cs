@@ -107,4 +107,51 @@ public class JsonTests
         Assert.Null(JsonRecord.Read<Collection>("[1]"));
         Assert.Null(JsonRecord.Read<Collection>("{broken"));
     }
+
+    public struct Point
+    {
+        public int x;
+        public int y;
+    }
+
+    public class Shapes
+    {
+        public int? limit = 4;
+        public List<int[]> rows = new();
+        public Kind kind;
+        public Point at;
+        public Point[] points = [];
+        public string label = "";
+        public Step? step;
+    }
+
+    public static TheoryData<string, string> Fields => new()
+    {
+        { """{"limit":null}""", """{"limit":null,"rows":[],"kind":0,"at":{"x":0,"y":0},"points":[],"label":"","step":null}""" },
+        { """{"limit":7,"rows":[[1,2],[],[3]]}""", """{"limit":7,"rows":[[1,2],[],[3]],"kind":0,"at":{"x":0,"y":0},"points":[],"label":"","step":null}""" },
+        { """{"kind":"B","label":2.5}""", """{"limit":4,"rows":[],"kind":1,"at":{"x":0,"y":0},"points":[],"label":"2.5","step":null}""" },
+        { """{"at":{"y":3},"points":[{"x":1},7]}""", """{"limit":4,"rows":[],"kind":0,"at":{"x":0,"y":3},"points":[{"x":1,"y":0},{"x":0,"y":0}],"label":"","step":null}""" },
+        { """{"step":{"stepName":"L2"},"kind":"none","limit":"x"}""", """{"limit":4,"rows":[],"kind":0,"at":{"x":0,"y":0},"points":[],"label":"","step":{"stepName":"L2","stepCount":0,"kind":0,"_hidden":5}}""" },
+    };
+
+    [Theory, MemberData(nameof(Fields))]
+    public void Each_kind_of_field_reads_what_it_can_and_keeps_its_value_otherwise(string text, string written)
+    {
+        var record = JsonRecord.Read<Shapes>(text)!;
+        Assert.Equal(written, JsonRecord.Write(record));
+    }
+
+    sealed class Unnamed
+    {
+        public int value = 1;
+    }
+
+    [Fact]
+    public void A_record_the_compiler_cannot_name_is_refused_with_the_reason()
+    {
+        var write = Assert.Throws<InvalidOperationException>(() => JsonRecord.Write(new Unnamed()));
+        var read = Assert.Throws<InvalidOperationException>(() => JsonRecord.TryReadInto(new Unnamed(), "{}", out _));
+
+        Assert.All(new[] { write, read }, refusal => Assert.Contains("JsonTests+Unnamed has no field table", refusal.Message));
+    }
 }

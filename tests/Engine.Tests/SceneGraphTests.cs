@@ -75,9 +75,10 @@ public class SceneGraphTests
         Assert.True(MathUtil.Angle(MathUtil.Euler(x, y, z), MathUtil.Euler(back)) < 0.1f, $"{back}");
     }
 
-    sealed class Wheel : Component;
+    // Internal, not private: the compiler's field code for a copy must name the class from outside it.
+    internal sealed class Wheel : Component;
 
-    sealed class Car : Component
+    internal sealed class Car : Component
     {
         public float Speed;
         public Transform? Body;
