@@ -9,15 +9,15 @@ namespace Engine;
 /// first step, then the per-frame, per-physics-step and late steps, trigger contacts, application
 /// notifications and finally <see cref="OnDestroy"/>. Hooks a class does not override cost nothing.
 /// </summary>
-// What the engine reads of a component class as it runs (its hooks, its fields for copies and saved
-// values, its constructor for copies) is kept for every component class by this mark, so a build
-// trimmed or compiled ahead of time keeps it too.
+// What the engine may still read of a component class as it runs (the hooks of a class the compiler's
+// code cannot name, the constructor AddComponent(Type) calls) is kept for every component class by this
+// mark, so a build trimmed or compiled ahead of time keeps it too. Fields are reached by the compiler's
+// code (FieldTable), not read.
 [DynamicallyAccessedMembers(Component.ReadMembers)]
 public abstract class Component : EngineObject
 {
     internal const DynamicallyAccessedMemberTypes ReadMembers = DynamicallyAccessedMemberTypes.PublicParameterlessConstructor
-        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods
-        | DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields;
+        | DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     GameObject? _gameObject;
     bool _enabled = true;
