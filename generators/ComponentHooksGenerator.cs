@@ -31,9 +31,9 @@ public sealed class ComponentHooksGenerator : IIncrementalGenerator
             var component = compilation.GetTypeByMetadataName(ComponentName);
             if (component is null) return;
             var lines = new List<string>();
-            foreach (var type in AllTypes(compilation.Assembly.GlobalNamespace))
+            foreach (var type in Symbols.AllTypes(compilation.Assembly.GlobalNamespace))
             {
-                if (type.IsAbstract || type.TypeKind != TypeKind.Class || type.IsGenericType || !Derives(type, component) || !Nameable(type)) continue;
+                if (type.IsAbstract || type.TypeKind != TypeKind.Class || type.IsGenericType || !Symbols.Derives(type, component) || !Nameable(type)) continue;
                 lines.Add($"        global::Engine.ComponentHookTable.Register(typeof({type.ToDisplayString(SymbolDisplayFormat.FullyQualifiedFormat)}), {HooksOf(type, component)});");
             }
             if (lines.Count == 0) return;
@@ -51,31 +51,6 @@ public sealed class ComponentHooksGenerator : IIncrementalGenerator
             text.AppendLine("}");
             output.AddSource("ComponentHookRegistration.g.cs", text.ToString());
         });
-    }
-
-    static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol space)
-    {
-        foreach (var member in space.GetMembers())
-        {
-            if (member is INamespaceSymbol inner)
-                foreach (var type in AllTypes(inner)) yield return type;
-            else if (member is INamedTypeSymbol type)
-                foreach (var nested in WithNested(type)) yield return nested;
-        }
-    }
-
-    static IEnumerable<INamedTypeSymbol> WithNested(INamedTypeSymbol type)
-    {
-        yield return type;
-        foreach (var nested in type.GetTypeMembers())
-            foreach (var inner in WithNested(nested)) yield return inner;
-    }
-
-    static bool Derives(INamedTypeSymbol type, INamedTypeSymbol component)
-    {
-        for (var t = type.BaseType; t is not null; t = t.BaseType)
-            if (SymbolEqualityComparer.Default.Equals(t, component)) return true;
-        return false;
     }
 
     // typeof reaches it from a class of its own file in the same assembly only when it and every class

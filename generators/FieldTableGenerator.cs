@@ -89,7 +89,7 @@ public sealed class FieldTableGenerator : IIncrementalGenerator
         public string? Write()
         {
             if (_component is null || _engineObject is null || _callbacks is null || _jsonRecord is null) return null;
-            foreach (var type in AllTypes(_compilation.Assembly.GlobalNamespace))
+            foreach (var type in Symbols.AllTypes(_compilation.Assembly.GlobalNamespace))
                 if (IsRoot(type)) Consider(type.IsGenericType ? type.OriginalDefinition : type);
             foreach (var type in JsonRecordUses()) Consider(type);
             for (int i = 0; i < _types.Count; i++)
@@ -157,7 +157,7 @@ public sealed class FieldTableGenerator : IIncrementalGenerator
 
         bool IsRoot(INamedTypeSymbol type) =>
             type.TypeKind is TypeKind.Class or TypeKind.Struct
-            && (Derives(type, _component!) || type.IsSerializable || type.AllInterfaces.Contains(_callbacks!, SymbolEqualityComparer.Default));
+            && (Symbols.Derives(type, _component!) || type.IsSerializable || type.AllInterfaces.Contains(_callbacks!, SymbolEqualityComparer.Default));
 
         /// <summary>The records this assembly hands to the JSON record writer and reader, by their type as written.</summary>
         IEnumerable<ITypeSymbol> JsonRecordUses()
@@ -197,7 +197,7 @@ public sealed class FieldTableGenerator : IIncrementalGenerator
                 _collections.Add(collection);
                 return;
             }
-            if (Derives(named, _engineObject!) && !Derives(named, _component!)) return;
+            if (Symbols.Derives(named, _engineObject!) && !Symbols.Derives(named, _component!)) return;
             bool own = Own(named);
             if (!own && !UsesEngine(named.ContainingAssembly)) return;
             // A class of another assembly is registered by that assembly, which sees its private fields; a
@@ -282,12 +282,6 @@ public sealed class FieldTableGenerator : IIncrementalGenerator
             _ => false,
         };
 
-        static bool Derives(INamedTypeSymbol type, INamedTypeSymbol baseType)
-        {
-            for (var t = type.BaseType; t is not null; t = t.BaseType)
-                if (SymbolEqualityComparer.Default.Equals(t.OriginalDefinition, baseType)) return true;
-            return false;
-        }
 
         bool IsListLike(ITypeSymbol type, out ITypeSymbol? item, out bool array)
         {
@@ -426,24 +420,6 @@ public sealed class FieldTableGenerator : IIncrementalGenerator
             parts.AddRange(parameter.ConstraintTypes.Select(t => t.ToDisplayString(TypeName)));
             if (parameter.HasConstructorConstraint && !parameter.HasValueTypeConstraint) parts.Add("new()");
             return parts.Count == 0 ? null : string.Join(", ", parts);
-        }
-
-        static IEnumerable<INamedTypeSymbol> AllTypes(INamespaceSymbol space)
-        {
-            foreach (var member in space.GetMembers())
-            {
-                if (member is INamespaceSymbol inner)
-                    foreach (var type in AllTypes(inner)) yield return type;
-                else if (member is INamedTypeSymbol type)
-                    foreach (var nested in WithNested(type)) yield return nested;
-            }
-        }
-
-        static IEnumerable<INamedTypeSymbol> WithNested(INamedTypeSymbol type)
-        {
-            yield return type;
-            foreach (var nested in type.GetTypeMembers())
-                foreach (var inner in WithNested(nested)) yield return inner;
         }
     }
 }
