@@ -249,6 +249,7 @@ internal sealed class SpatialGrid
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float DeltaT(float direction) => MathF.Abs(direction) < 1e-12f ? float.PositiveInfinity : _cellSize / MathF.Abs(direction);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void TryRay(ColliderState s, Vector3 origin, Vector3 direction, int layerMask, int mark, ref ColliderState? hit, ref float distance)
     {
         if (s.QueryMark == mark) return;
