@@ -98,27 +98,30 @@ public sealed partial class PhysicsWorld
             // A body's colliders mostly sit on top of each other (a car's body and the box inside it), so
             // the grid is asked once for the room they all take, and each collider keeps what meets its own
             // bounds: just what a query of its own would find. The order does not matter, as pairs are sorted.
-            bool shared = SharedBounds(b, out var min, out var max);
+            // Colliders spread too far apart for one small query, and bounds that are not numbers, ask alone.
+            bool shared = SharedBounds(b, out var min, out var max) && _grid.IsSmall(min, max);
             if (shared) _grid.Query(min, max, _found);
             for (int k = 0; k < b.Colliders.Count; k++)
             {
                 var s = b.Colliders[k];
                 if (!s.Live) continue;
                 bool solid = s.IsSolid;
-                // Bounds that are not numbers take no part in the shared room and ask on their own, as ever.
-                if (!Finite(s)) _grid.Query(s.Min, s.Max, _found);
-                else if (!shared) continue;
-                for (int f = 0; f < _found.Count; f++)
+                var candidates = _found;
+                if (!shared || !Finite(s))
+                {
+                    _grid.Query(s.Min, s.Max, _foundAlone);
+                    candidates = _foundAlone;
+                }
+                for (int f = 0; f < candidates.Count; f++)
                 {
                     // The cheap refusals first: the collider itself and its siblings on the body, then pairs
                     // found from the other side, then two solids, then bounds apart.
-                    var o = _found[f];
+                    var o = candidates[f];
                     var ob = o.Body;
                     if (ReferenceEquals(ob, b) || (ob is not null && o.Id < s.Id) || (solid && o.IsSolid)) continue;
                     if (o.Max.X < s.Min.X || o.Min.X > s.Max.X || o.Max.Y < s.Min.Y || o.Min.Y > s.Max.Y || o.Max.Z < s.Min.Z || o.Min.Z > s.Max.Z) continue;
                     if (BoxCollision.Overlap(s.Box, o.Box)) _triggers.Add(s, o);
                 }
-                if (!Finite(s) && shared) _grid.Query(min, max, _found);
             }
         }
     }

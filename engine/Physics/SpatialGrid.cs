@@ -153,6 +153,10 @@ internal sealed class SpatialGrid
             RemoveEntry(Bucket(x, y, z), s);
     }
 
+    /// <summary>Whether a query of these bounds reads only their own cells, rather than every collider.</summary>
+    public bool IsSmall(Vector3 min, Vector3 max) =>
+        (long)(Cell(max.X) - Cell(min.X) + 1) * (Cell(max.Y) - Cell(min.Y) + 1) * (Cell(max.Z) - Cell(min.Z) + 1) <= MaxCellsPerCollider;
+
     /// <summary>Fills <paramref name="found"/> with the colliders whose bounds overlap the given ones, each once.</summary>
     public void Query(Vector3 min, Vector3 max, List<ColliderState> found)
     {

@@ -263,19 +263,22 @@ public class TriggerContactTests
         Assert.True(ball.Transform.Position.Y < 4f);
     }
 
-    [Fact]
-    public void Each_collider_of_a_body_meets_only_what_it_touches_itself()
+    // Near enough together for one query of the grid for both, and too far apart for one.
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(40f)]
+    public void Each_collider_of_a_body_meets_only_what_it_touches_itself(float apart)
     {
         using var host = Scenes.Empty(0.02f);
         var calls = new CallLog();
         var car = new GameObject("car");
         car.AddComponent<Rigidbody>().IsKinematic = true;
         Bodies.Box("front", Vector3.Zero, trigger: true, parent: car.Transform);
-        Bodies.Box("back", new Vector3(6f, 0f, 0f), trigger: true, parent: car.Transform);
+        Bodies.Box("back", new Vector3(apart, 0f, 0f), trigger: true, parent: car.Transform);
         // Between the two, inside the room they take together but touching neither.
-        Bodies.Box("between", new Vector3(3f, 0f, 0f)).Log(calls);
+        Bodies.Box("between", new Vector3(apart / 2f, 0f, 0f)).Log(calls);
         Bodies.Box("at front", new Vector3(0.5f, 0.5f, 0f)).Log(calls);
-        Bodies.Box("at back", new Vector3(6f, -0.9f, 0.3f)).Log(calls);
+        Bodies.Box("at back", new Vector3(apart, -0.9f, 0.3f)).Log(calls);
         host.Step();
         Assert.Equal(new[] { "at front:Enter:front", "at back:Enter:back" }, calls.Entries.Where(e => e.Contains("Enter")));
     }
