@@ -19,6 +19,9 @@ public static class Program
             return 0;
         }
 
+        // A run that talks to a tracker reads the system's trust store once; begun now, that is done by the time
+        // the tracker's server and the client's first handshake need it.
+        if (!options.Offline) TrustStoreWarmUp.Start();
         // Taken from the start, so a signal while the run is prepared still ends it the clean way.
         using var signals = new EndSignals();
         List<LevelData> levels;

@@ -294,9 +294,15 @@ public sealed class Transform : Component
         for (int i = 0; i < _children.Count; i++) _children[i].MarkDirty();
     }
 
+    // Every read of a world value asks, and most find it fresh: the question is inlined, the answer is not.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     void Refresh()
     {
-        if (!_worldDirty) return;
+        if (_worldDirty) Recompute();
+    }
+
+    void Recompute()
+    {
         if (!_localMatrixValid)
         {
             _localMatrix = Compose(_localPosition, _localRotation, _localScale);

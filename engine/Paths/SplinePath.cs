@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -417,6 +418,7 @@ public sealed class SplinePath : Component
     }
 
     /// <summary>World distance per station coordinate at a point of a given segment.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float SpeedAt(int segment, double station)
     {
         float t = (float)(station / StepsPerSegment - segment);
@@ -522,7 +524,9 @@ public sealed class SplinePath : Component
         readonly Vector3 _threeA = 3f * A;
         readonly Vector3 _twoB = 2f * B;
 
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector3 At(float t) => ((A * t + B) * t + C) * t + D;
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
         public Vector3 Slope(float t) => (_threeA * t + _twoB) * t + C;
         public Vector3 Bend(float t) => 6f * A * t + _twoB;
     }

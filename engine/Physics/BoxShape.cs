@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -9,6 +10,7 @@ internal struct BoxShape
     public Vector3 AxisX, AxisY, AxisZ;
     public Vector3 Half;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static BoxShape From(in OrientedBox box)
     {
         var rotation = box.Rotation;
@@ -29,8 +31,11 @@ internal struct BoxShape
     public readonly float Volume => 8f * Half.X * Half.Y * Half.Z;
 
     /// <summary>Half of the box's extent along each world axis.</summary>
-    public readonly Vector3 WorldHalfExtents =>
-        Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
+    public readonly Vector3 WorldHalfExtents
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => Vector3.Abs(AxisX) * Half.X + Vector3.Abs(AxisY) * Half.Y + Vector3.Abs(AxisZ) * Half.Z;
+    }
 
     /// <summary>True when the point is inside the box or on its surface.</summary>
     public readonly bool Contains(Vector3 point)
@@ -61,6 +66,7 @@ internal struct BoxShape
     }
 
     /// <summary>Narrows the ray's span to the slab of one axis; false once nothing of it is left.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool ClipToSlab(Vector3 fromCenter, Vector3 direction, Vector3 axis, float extent, ref float enter, ref float exit, ref bool inside)
     {
         float o = Vector3.Dot(fromCenter, axis);

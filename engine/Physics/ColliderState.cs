@@ -74,6 +74,10 @@ internal sealed class BodyState(Rigidbody owner)
     public float Margin;
     public float Radius;
 
+    /// <summary>The inverse inertia of a body without a solid shape, and the mass it was taken at.</summary>
+    public float ShapelessMass;
+    public Matrix3 ShapelessInvInertia;
+
     /// <summary>A kinematic body's pose at the last step, from which its velocity is taken.</summary>
     public bool HasPrevious;
     public Vector3 PreviousPosition;

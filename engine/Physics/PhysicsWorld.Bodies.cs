@@ -115,8 +115,14 @@ public sealed partial class PhysicsWorld
         {
             b.Com = b.Position;
             b.Radius = 0.5f;
-            inertia.AddDiagonal(0.1f * mass);
-            b.InvInertia = inertia.Inverse();
+            // The same for every step at the same mass: a traffic car without its solid box asks every step.
+            if (b.ShapelessMass != mass)
+            {
+                inertia.AddDiagonal(0.1f * mass);
+                b.ShapelessInvInertia = inertia.Inverse();
+                b.ShapelessMass = mass;
+            }
+            b.InvInertia = b.ShapelessInvInertia;
             return;
         }
 

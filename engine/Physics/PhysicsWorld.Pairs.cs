@@ -95,22 +95,53 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
+            // A body's colliders mostly sit on top of each other (a car's body and the box inside it), so
+            // the grid is asked once for the room they all take, and each collider keeps what meets its own
+            // bounds: just what a query of its own would find. The order does not matter, as pairs are sorted.
+            // Colliders spread too far apart for one small query, and bounds that are not numbers, ask alone.
+            bool shared = SharedBounds(b, out var min, out var max) && _grid.IsSmall(min, max);
+            if (shared) _grid.Query(min, max, _found);
             for (int k = 0; k < b.Colliders.Count; k++)
             {
                 var s = b.Colliders[k];
                 if (!s.Live) continue;
                 bool solid = s.IsSolid;
-                _grid.Query(s.Min, s.Max, _found);
-                for (int f = 0; f < _found.Count; f++)
+                var candidates = _found;
+                if (!shared || !Finite(s))
+                {
+                    _grid.Query(s.Min, s.Max, _foundAlone);
+                    candidates = _foundAlone;
+                }
+                for (int f = 0; f < candidates.Count; f++)
                 {
                     // The cheap refusals first: the collider itself and its siblings on the body, then pairs
-                    // found from the other side, then two solids.
-                    var o = _found[f];
+                    // found from the other side, then two solids, then bounds apart.
+                    var o = candidates[f];
                     var ob = o.Body;
                     if (ReferenceEquals(ob, b) || (ob is not null && o.Id < s.Id) || (solid && o.IsSolid)) continue;
+                    if (o.Max.X < s.Min.X || o.Min.X > s.Max.X || o.Max.Y < s.Min.Y || o.Min.Y > s.Max.Y || o.Max.Z < s.Min.Z || o.Min.Z > s.Max.Z) continue;
                     if (BoxCollision.Overlap(s.Box, o.Box)) _triggers.Add(s, o);
                 }
             }
         }
     }
+
+    /// <summary>The bounds around a body's live colliders with finite bounds; false when it has none.</summary>
+    static bool SharedBounds(BodyState b, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.PositiveInfinity);
+        max = new Vector3(float.NegativeInfinity);
+        bool any = false;
+        for (int k = 0; k < b.Colliders.Count; k++)
+        {
+            var s = b.Colliders[k];
+            if (!s.Live || !Finite(s)) continue;
+            min = Vector3.Min(min, s.Min);
+            max = Vector3.Max(max, s.Max);
+            any = true;
+        }
+        return any;
+    }
+
+    static bool Finite(ColliderState s) => float.IsFinite(s.Min.X + s.Min.Y + s.Min.Z + s.Max.X + s.Max.Y + s.Max.Z);
 }

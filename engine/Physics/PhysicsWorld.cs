@@ -45,6 +45,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly List<DistanceJoint> _joints = new();
     readonly List<(DistanceJoint Joint, BodyState A, BodyState B)> _activeJoints = new();
     readonly List<ColliderState> _found = new();
+    readonly List<ColliderState> _foundAlone = new();
     List<ColliderState> _colliders = new();
     List<ColliderState> _previousColliders = new();
     int[] _islandParent = new int[16];

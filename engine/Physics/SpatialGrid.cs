@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -78,9 +79,22 @@ internal sealed class SpatialGrid
 
     public int Count => _all.Count;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static int Bucket(int x, int y, int z) => ((x * 73856093) ^ (y * 19349663) ^ (z * 83492791)) & (BucketCount - 1);
 
-    int Cell(float coordinate) => (int)Math.Clamp(MathF.Floor(coordinate * _inverseCellSize), -MaxCellIndex, MaxCellIndex);
+    // The floor by truncation and a step down for negative fractions, which is the library's floor inside the
+    // clamped range, without a call to it for every bound of every collider that moves.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int Cell(float coordinate)
+    {
+        float v = coordinate * _inverseCellSize;
+        if (v >= -MaxCellIndex && v <= MaxCellIndex)
+        {
+            int truncated = (int)v;
+            return v < truncated ? truncated - 1 : truncated;
+        }
+        return v > 0f ? MaxCellIndex : v < 0f ? -MaxCellIndex : (int)v;
+    }
 
     /// <summary>Files the collider under its current bounds, moving it only when its cells changed.</summary>
     public void Update(ColliderState s)
@@ -139,6 +153,10 @@ internal sealed class SpatialGrid
             RemoveEntry(Bucket(x, y, z), s);
     }
 
+    /// <summary>Whether a query of these bounds reads only their own cells, rather than every collider.</summary>
+    public bool IsSmall(Vector3 min, Vector3 max) =>
+        (long)(Cell(max.X) - Cell(min.X) + 1) * (Cell(max.Y) - Cell(min.Y) + 1) * (Cell(max.Z) - Cell(min.Z) + 1) <= MaxCellsPerCollider;
+
     /// <summary>Fills <paramref name="found"/> with the colliders whose bounds overlap the given ones, each once.</summary>
     public void Query(Vector3 min, Vector3 max, List<ColliderState> found)
     {
@@ -159,6 +177,7 @@ internal sealed class SpatialGrid
         for (int i = 0; i < _oversized.Count; i++) Consider(_oversized[i], min, max, mark, found);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Consider(ColliderState s, Vector3 min, Vector3 max, int mark, List<ColliderState> found)
     {
         if (s.QueryMark == mark) return;
@@ -212,6 +231,7 @@ internal sealed class SpatialGrid
     }
 
     /// <summary>Narrows the ray's span to one axis' slab; false when a ray parallel to the slab runs outside it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static bool ClipToSlab(float o, float d, float lower, float upper, ref float enter, ref float exit)
     {
         if (MathF.Abs(d) < 1e-12f) return !(o < lower || o > upper);
@@ -222,6 +242,7 @@ internal sealed class SpatialGrid
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float Boundary(float origin, float direction, int cell, int step)
     {
         if (MathF.Abs(direction) < 1e-12f) return float.PositiveInfinity;
@@ -229,8 +250,10 @@ internal sealed class SpatialGrid
         return (edge - origin) / direction;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     float DeltaT(float direction) => MathF.Abs(direction) < 1e-12f ? float.PositiveInfinity : _cellSize / MathF.Abs(direction);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void TryRay(ColliderState s, Vector3 origin, Vector3 direction, int layerMask, int mark, ref ColliderState? hit, ref float distance)
     {
         if (s.QueryMark == mark) return;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Engine;
@@ -89,12 +90,14 @@ internal sealed class TriggerContacts
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Both(World world, in Pair pair, World.TriggerPhase phase)
     {
         Side(world, pair.A, pair.B, phase);
         Side(world, pair.B, pair.A, phase);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     static void Side(World world, ColliderState self, ColliderState other, World.TriggerPhase phase)
     {
         var collider = self.Owner;

@@ -18,9 +18,21 @@ static class LevelFileReader
         {
             if (!IsRegularFile(path)) throw new LevelFormatException($"{name}: is not a regular file; a level must be one");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var bytes = new byte[MaxBytes + 1];
+            // Sized by what the file says it holds (a byte more, to see that it ends there) and grown while
+            // more comes, up to one byte past the limit: a buffer of the limit's size for every level would
+            // cost the start more than reading them all does.
+            var bytes = new byte[(int)System.Math.Min(stream.Length + 1, MaxBytes + 1)];
             int length = 0, read;
-            while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0) length += read;
+            while (true)
+            {
+                if (length == bytes.Length)
+                {
+                    if (length > MaxBytes) break;
+                    System.Array.Resize(ref bytes, (int)System.Math.Min(2L * length, MaxBytes + 1));
+                }
+                if ((read = stream.Read(bytes, length, bytes.Length - length)) <= 0) break;
+                length += read;
+            }
             if (length > MaxBytes) throw new LevelFormatException($"{name}: is larger than {MaxBytes / (1024 * 1024)} MiB, too large for a level");
             return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false).GetString(bytes, 0, length).TrimStart('\uFEFF');
         }

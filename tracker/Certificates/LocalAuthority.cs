@@ -1,3 +1,4 @@
+using System.Formats.Asn1;
 using System.Net;
 using System.Security.Cryptography;
 using System.Security.Cryptography.X509Certificates;
@@ -101,12 +102,31 @@ public static class LocalAuthority
         return null;
     }
 
+    const string EcdsaWithSha256 = "1.2.840.10045.4.3.2";
+
+    /// <summary>
+    /// Whether the authority issued the server certificate: the issuer it names is the authority, and the
+    /// authority's key signed the certificate's body. Both were made here with those very algorithms. A chain
+    /// build would say the same, but the first one in a process reads the whole system trust store, which
+    /// took longer than all the rest of a tracker's start.
+    /// </summary>
     static bool IssuedBy(X509Certificate2 server, X509Certificate2 authority)
     {
-        using var chain = new X509Chain();
-        chain.ChainPolicy.TrustMode = X509ChainTrustMode.CustomRootTrust;
-        chain.ChainPolicy.CustomTrustStore.Add(authority);
-        chain.ChainPolicy.RevocationMode = X509RevocationMode.NoCheck;
-        return chain.Build(server);
+        if (!server.IssuerName.RawData.AsSpan().SequenceEqual(authority.SubjectName.RawData)) return false;
+        using var key = authority.GetECDsaPublicKey();
+        if (key is null) return false;
+        try
+        {
+            var certificate = new AsnReader(server.RawData, AsnEncodingRules.DER).ReadSequence();
+            var body = certificate.ReadEncodedValue();
+            string algorithm = certificate.ReadSequence().ReadObjectIdentifier();
+            byte[] signature = certificate.ReadBitString(out int unusedBits);
+            return algorithm == EcdsaWithSha256 && unusedBits == 0
+                   && key.VerifyData(body.Span, signature, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        }
+        catch (Exception e) when (e is AsnContentException or CryptographicException)
+        {
+            return false;
+        }
     }
 }

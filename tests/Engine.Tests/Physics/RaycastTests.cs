@@ -218,4 +218,27 @@ public class RaycastTests
         Assert.True(Physics.Raycast(new Vector3(0.1f, 1f, 0f), Vector3.UnitZ, out hit));
         Assert.Equal(13f, hit.Distance, 4);
     }
+
+    // A ray walks the grid's cells from where it starts, so the cell it starts in must be the one its point is filed under.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-4f)]
+    [InlineData(-4.001f)]
+    [InlineData(-3.999f)]
+    [InlineData(-0.25f)]
+    [InlineData(1.999f)]
+    [InlineData(2f)]
+    [InlineData(-5000f)]
+    public void A_ray_finds_a_box_wherever_it_stands(float x)
+    {
+        using var host = Scenes.Empty(0.02f);
+        var place = new Vector3(x, -x, 0.5f * x);
+        Bodies.Box("zone", place, trigger: true);
+        Bodies.Box("beyond", place + new Vector3(3f, 0f, 0f));
+        host.Step();
+        Assert.True(Physics.Raycast(place - new Vector3(3f, 0f, 0f), Vector3.UnitX, out var hit, 10f));
+        Assert.Equal(("zone", 2.5f), (hit.Collider.Name, hit.Distance));
+        Assert.True(Physics.Raycast(place + new Vector3(0f, 4f, 0f), -Vector3.UnitY, out hit, 10f));
+        Assert.Equal("zone", hit.Collider.Name);
+    }
 }

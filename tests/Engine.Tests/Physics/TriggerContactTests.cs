@@ -262,4 +262,49 @@ public class TriggerContactTests
         Assert.Single(calls.Entries, e => e.Contains("Enter"));
         Assert.True(ball.Transform.Position.Y < 4f);
     }
+
+    // Near enough together for one query of the grid for both, and too far apart for one.
+    [Theory]
+    [InlineData(6f)]
+    [InlineData(40f)]
+    public void Each_collider_of_a_body_meets_only_what_it_touches_itself(float apart)
+    {
+        using var host = Scenes.Empty(0.02f);
+        var calls = new CallLog();
+        var car = new GameObject("car");
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        Bodies.Box("front", Vector3.Zero, trigger: true, parent: car.Transform);
+        Bodies.Box("back", new Vector3(apart, 0f, 0f), trigger: true, parent: car.Transform);
+        // Between the two, inside the room they take together but touching neither.
+        Bodies.Box("between", new Vector3(apart / 2f, 0f, 0f)).Log(calls);
+        Bodies.Box("at front", new Vector3(0.5f, 0.5f, 0f)).Log(calls);
+        Bodies.Box("at back", new Vector3(apart, -0.9f, 0.3f)).Log(calls);
+        host.Step();
+        Assert.Equal(new[] { "at front:Enter:front", "at back:Enter:back" }, calls.Entries.Where(e => e.Contains("Enter")));
+    }
+
+    // Grid cells are 2 units wide: on a cell's edge, just either side of one, below zero, and far beyond the
+    // last cell the grid keeps apart, where everything shares the outermost cells.
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-4f)]
+    [InlineData(-4.001f)]
+    [InlineData(-3.999f)]
+    [InlineData(-0.25f)]
+    [InlineData(1.999f)]
+    [InlineData(2f)]
+    [InlineData(-3e6f)]
+    [InlineData(3e6f)]
+    public void A_contact_is_found_wherever_the_two_stand(float x)
+    {
+        using var host = Scenes.Empty(0.02f);
+        var calls = new CallLog();
+        var place = new Vector3(x, -x, 0.5f * x);
+        Bodies.Box("zone", place, trigger: true).Log(calls);
+        var car = Bodies.Box("car", place + new Vector3(0.6f, -0.3f, 0.4f), new Vector3(0.5f, 0.5f, 0.5f));
+        car.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        Bodies.Box("apart", place + new Vector3(1.8f, 0f, 0f), new Vector3(0.5f, 0.5f, 0.5f), trigger: true).Log(calls);
+        host.Step();
+        Assert.Equal(new[] { "zone:Enter:car", "zone:Stay:car" }, calls.Entries);
+    }
 }
