@@ -180,14 +180,22 @@ public class Autopilot : Component
     /// </summary>
     const float CarLength = 0.5f;
 
+    /// <summary>
+    /// How many seconds of road ahead traffic weighs on a lane: after a few upgrades the car covers
+    /// <see cref="LookAhead"/> in less time than the front detector needs to brake behind a slow car.
+    /// </summary>
+    const float TrafficSeconds = 0.6f;
+
     float TrafficCost(float lane, double here, float length)
     {
+        float cruise = _car._detectorFront != null ? _car._detectorFront.defaultSpeed : _car.SpeedCar;
+        float reach = MathF.Max(LookAhead, cruise * TrafficSeconds);
         float cost = 0f;
         foreach (var t in _traffic)
         {
             if (!t.Follower.Follow || MathF.Abs(t.Follower.Offset.X - lane) > 0.3f) continue;
             float ahead = (float)(t.Follower.Percent - here) * length;
-            if (ahead > -0.6f && ahead < LookAhead) cost += 100f * (1.3f - ahead / LookAhead);
+            if (ahead > -0.6f && ahead < reach) cost += 100f * (1.3f - ahead / reach);
         }
         return cost;
     }
@@ -201,7 +209,8 @@ public class Autopilot : Component
             float ahead = (float)(item.Percent - here) * length;
             if (ahead < 0.05f || ahead > LookAhead) continue;
             bool wanted = item.Collectable.Circles.Length > 1 && item.Collectable.Circles[1].ActiveSelf;
-            score += wanted ? 20f : -35f;
+            // More than a seeded choice can add to another lane, so no draw turns the autopilot away from a wanted one.
+            score += wanted ? 45f : -35f;
         }
         return score;
     }

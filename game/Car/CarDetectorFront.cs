@@ -28,7 +28,9 @@ public class CarDetectorFront : Component
 
     protected override void Update()
     {
-        SlowRate = 3f * defaultSpeed;
+        // Braking grows with the square of the speed past a few upgrades, so the car still stops within the
+        // detector's reach behind the slowest traffic instead of running into it.
+        SlowRate = MathF.Max(3f * defaultSpeed, 0.8f * defaultSpeed * defaultSpeed);
         SpeedRate = currentSpeed;
         Transform.LocalPosition = new System.Numerics.Vector3(_carMove.value, 0f, 0f);
         _splineFollower.Move(currentSpeed * Time.DeltaTime);

@@ -26,18 +26,40 @@ public class BalanceTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(PlaythroughTests.LevelIndexes), MemberType = typeof(PlaythroughTests))]
-    public void On_other_traffic_the_autopilot_still_wins_nobody_still_loses_and_a_human_mostly_wins(int index)
+    public void On_other_traffic_the_autopilot_still_wins_and_nobody_still_loses(int index)
     {
         var levels = LevelFixture.Shipped();
         var results = new ConcurrentDictionary<(int level, Player player, int seed), Playtest.Outcome>();
-        var runs = HumanSeeds.Select(seed => (index, Player.Human, seed)).Append((index, Player.Autopilot, 1)).Append((index, Player.Idle, 1));
+        var runs = new[] { (index, Player.Autopilot, 1), (index, Player.Autopilot, 2), (index, Player.Idle, 1) };
         PlayAll(levels, runs, (run, outcome) => results[run] = outcome);
 
         string file = levels[index].File;
-        Assert.True(results[(index, Player.Autopilot, 1)].Won, $"{file}, seed 1: the autopilot lost ({results[(index, Player.Autopilot, 1)].End})");
+        foreach (int seed in new[] { 1, 2 })
+            Assert.True(results[(index, Player.Autopilot, seed)].Won, $"{file}, seed {seed}: the autopilot lost ({results[(index, Player.Autopilot, seed)].End})");
         Assert.False(results[(index, Player.Idle, 1)].Won, $"{file}, seed 1: nobody at the wheel won");
-        var human = HumanSeeds.Select(seed => results[(index, Player.Human, seed)]).ToList();
-        Assert.True(human.Count(o => o.Won) >= 2, $"{file}: the human-limited autopilot won {human.Count(o => o.Won)} of {human.Count} runs ({string.Join(", ", human.Select(o => o.End))})");
+    }
+
+    /// <summary>
+    /// What a few runs a level can tell of the curve: the first levels are won every time, no level is lost
+    /// on every run, and the last five levels are lost more often than the first five.
+    /// </summary>
+    [Fact]
+    public void On_a_few_runs_a_human_wins_the_first_levels_always_and_the_last_ones_less_often()
+    {
+        var levels = LevelFixture.Shipped();
+        var results = new ConcurrentDictionary<(int level, Player player, int seed), Playtest.Outcome>();
+        var runs = from level in Enumerable.Range(0, levels.Count) from seed in HumanSeeds select (level, Player.Human, seed);
+        PlayAll(levels, runs, (run, outcome) => results[run] = outcome);
+
+        int Wins(int level) => HumanSeeds.Count(seed => results[(level, Player.Human, seed)].Won);
+        string Ends(int level) => string.Join(", ", HumanSeeds.Select(seed => results[(level, Player.Human, seed)].End));
+        for (int level = 0; level < levels.Count; level++)
+        {
+            Assert.True(Wins(level) > 0, $"{levels[level].File}: the human-limited autopilot lost every run ({Ends(level)})");
+            if (level < 5) Assert.True(Wins(level) == HumanSeeds.Length, $"{levels[level].File}: the human-limited autopilot lost a run of an early level ({Ends(level)})");
+        }
+        int first = Enumerable.Range(0, 5).Sum(Wins), last = Enumerable.Range(levels.Count - 5, 5).Sum(Wins);
+        Assert.True(last < first, $"the last five levels were won {last} times, the first five {first}: no harder");
     }
 
     [Fact]

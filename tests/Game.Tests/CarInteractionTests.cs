@@ -19,6 +19,18 @@ public class CarInteractionTests
         Assert.Equal(CamMoveOnStart.OnWard, LevelFixture.Find<CamMoveOnSpline>()._camMove);
     }
 
+    /// <summary>Long enough to read the road ahead before the car sets off, short enough not to keep a player waiting.</summary>
+    [Theory]
+    [MemberData(nameof(PlaythroughTests.LevelIndexes), MemberType = typeof(PlaythroughTests))]
+    public void A_shipped_level_s_intro_flight_lasts_one_and_a_half_to_two_seconds(int index)
+    {
+        using var host = LevelFixture.Host(LevelFixture.Shipped(), index);
+        var car = LevelFixture.Find<CarMove>();
+        double start = host.Clock.Now;
+        Assert.True(host.RunUntil(() => car._moveEnum == MoveEnum.Moving, 5), "the flight never handed over to the car");
+        Assert.InRange(host.Clock.Now - start, 1.5, 2.0);
+    }
+
     [Fact]
     public void A_gate_passed_on_its_left_makes_pil_wanted_and_disappears_with_a_selection_effect()
     {

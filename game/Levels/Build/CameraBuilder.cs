@@ -43,7 +43,8 @@ public static class CameraBuilder
 
         var flight = rider.AddComponent<CamMoveOnSpline>();
         flight._camMove = CamMoveOnStart.BackWard;
-        flight.BackMoveSpeed = 1.0;
+        // Slow enough that the flight takes about 1.75 s: time to read the road before the car sets off.
+        flight.BackMoveSpeed = 0.68;
         flight.CamCarPos = spot;
         flight.CamPlace = flightPlace.Transform;
         flight.DistanceValueForStop = 1.5f;
