@@ -164,14 +164,25 @@ public sealed partial class Db
         _workRows[rows] = 0;
     }
 
-    /// <summary>Whether <paramref name="sql"/> names <paramref name="table"/> as a word of its own.</summary>
-    static bool Names(string sql, string table)
+    /// <summary>
+    /// Whether <paramref name="sql"/> names <paramref name="table"/> as a table: after FROM, JOIN, INTO, UPDATE or
+    /// ONLY. A column of the same name (session_data's impressions) is no reason to send the table's rows early.
+    /// </summary>
+    internal static bool Names(string sql, string table)
     {
-        for (int at = sql.IndexOf(table, StringComparison.Ordinal); at >= 0; at = sql.IndexOf(table, at + 1, StringComparison.Ordinal))
+        for (int at = sql.IndexOf(table, StringComparison.OrdinalIgnoreCase); at >= 0; at = sql.IndexOf(table, at + 1, StringComparison.OrdinalIgnoreCase))
         {
             bool starts = at == 0 || !IsWordChar(sql[at - 1]);
             bool ends = at + table.Length == sql.Length || !IsWordChar(sql[at + table.Length]);
-            if (starts && ends) return true;
+            if (!starts || !ends) continue;
+            int end = at;
+            while (end > 0 && char.IsWhiteSpace(sql[end - 1])) end--;
+            int begin = end;
+            while (begin > 0 && IsWordChar(sql[begin - 1])) begin--;
+            if (sql.AsSpan(begin, end - begin) is var word && (word.Equals("FROM", StringComparison.OrdinalIgnoreCase)
+                || word.Equals("JOIN", StringComparison.OrdinalIgnoreCase) || word.Equals("INTO", StringComparison.OrdinalIgnoreCase)
+                || word.Equals("UPDATE", StringComparison.OrdinalIgnoreCase) || word.Equals("ONLY", StringComparison.OrdinalIgnoreCase)))
+                return true;
         }
         return false;
 

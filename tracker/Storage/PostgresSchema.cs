@@ -343,6 +343,9 @@ static class PostgresSchema
 
     // The same figures as Figures keeps, summed over a statement's rows: one upsert a figure a statement instead
     // of one a row. Each sorts what it upserts, so that two connections sharing a slot lock its rows in one order.
+    // A row's player or record is looked up by a subquery of its own rather than a join: a trigger's plan is
+    // made once a connection, maybe while the tables are still small, and a join planned then would go on
+    // reading a whole table that has grown since; a lookup by key stays one index probe a row.
     const string SetFigures = """
         DROP TRIGGER player_days_figures ON player_days;
         DROP TRIGGER progress_figures ON progress;
@@ -374,29 +377,31 @@ static class PostgresSchema
         CREATE FUNCTION progress_figures() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
             WITH records AS (
-                SELECT a.id, a.player_id, a.step_name, a.step_count, a.status, a.received_ms / 86400000 AS day,
-                       p.game_id, coalesce(p.ab_test_group, 0) AS ab_group
-                FROM added a JOIN players p ON p.id = a.player_id),
+                SELECT a.id, a.player_id, a.step_name, a.step_count, a.step_duration, a.status, a.received_ms / 86400000 AS day,
+                       (SELECT p.game_id FROM players p WHERE p.id = a.player_id) AS game_id,
+                       (SELECT coalesce(p.ab_test_group, 0) FROM players p WHERE p.id = a.player_id) AS ab_group
+                FROM added a),
             firsts AS (
                 SELECT DISTINCT ON (player_id, step_name) id, player_id, step_name FROM records ORDER BY player_id, step_name, id),
             claimed AS (
                 INSERT INTO player_steps (player_id, step_name) SELECT player_id, step_name FROM firsts ORDER BY 1, 2
                 ON CONFLICT DO NOTHING RETURNING player_id, step_name),
             reaching AS (
-                SELECT f.id FROM firsts f JOIN claimed c ON c.player_id = f.player_id AND c.step_name = f.step_name)
+                SELECT f.id FROM firsts f JOIN claimed c ON c.player_id = f.player_id AND c.step_name = f.step_name),
+            runs AS (
+                INSERT INTO step_runs AS r (game_id, step_name, ab_group, day, from_seconds, slot, runs)
+                SELECT game_id, step_name, ab_group, day,
+                       coalesce((SELECT max(from_seconds) FROM run_length_buckets WHERE from_seconds <= step_duration / greatest(step_count, 1)), 0),
+                       tracker_slot(), sum(step_count)
+                FROM records GROUP BY 1, 2, 3, 4, 5 ORDER BY 1, 2, 3, 4, 5
+                ON CONFLICT (game_id, step_name, ab_group, day, from_seconds, slot) DO UPDATE SET runs = r.runs + excluded.runs
+                RETURNING 1)
             INSERT INTO step_days AS s (game_id, day, step_name, ab_group, slot, reached, records, wins, losses)
             SELECT game_id, day, step_name, ab_group, tracker_slot(), count(*) FILTER (WHERE id IN (SELECT id FROM reaching)), count(*),
                    coalesce(sum(step_count) FILTER (WHERE status = 1), 0), coalesce(sum(step_count) FILTER (WHERE status = 0), 0)
             FROM records GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
             ON CONFLICT (game_id, day, step_name, ab_group, slot) DO UPDATE SET reached = s.reached + excluded.reached,
                 records = s.records + excluded.records, wins = s.wins + excluded.wins, losses = s.losses + excluded.losses;
-            INSERT INTO step_runs AS r (game_id, step_name, ab_group, day, from_seconds, slot, runs)
-            SELECT p.game_id, a.step_name, coalesce(p.ab_test_group, 0), a.received_ms / 86400000,
-                   coalesce((SELECT max(from_seconds) FROM run_length_buckets WHERE from_seconds <= a.step_duration / greatest(a.step_count, 1)), 0),
-                   tracker_slot(), sum(a.step_count)
-            FROM added a JOIN players p ON p.id = a.player_id
-            GROUP BY 1, 2, 3, 4, 5 ORDER BY 1, 2, 3, 4, 5
-            ON CONFLICT (game_id, step_name, ab_group, day, from_seconds, slot) DO UPDATE SET runs = r.runs + excluded.runs;
             RETURN NULL;
         END $$;
         CREATE TRIGGER progress_figures AFTER INSERT ON progress REFERENCING NEW TABLE AS added
@@ -427,14 +432,19 @@ static class PostgresSchema
 
         CREATE FUNCTION session_figures() RETURNS trigger LANGUAGE plpgsql AS $$
         BEGIN
-            INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
-            SELECT p.game_id, a.received_ms / 86400000, 'legacyReport', tracker_slot(), count(*), sum(a.duration), 0, 0
-            FROM added a JOIN players p ON p.id = a.player_id GROUP BY 1, 2 ORDER BY 1, 2
-            ON CONFLICT (game_id, day, source, slot) DO UPDATE SET records = d.records + excluded.records, seconds = d.seconds + excluded.seconds;
+            WITH reports AS (
+                SELECT (SELECT p.game_id FROM players p WHERE p.id = a.player_id) AS game_id, a.received_ms / 86400000 AS day, a.duration
+                FROM added a),
+            days AS (
+                INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
+                SELECT game_id, day, 'legacyReport', tracker_slot(), count(*), sum(duration), 0, 0
+                FROM reports GROUP BY 1, 2 ORDER BY 1, 2
+                ON CONFLICT (game_id, day, source, slot) DO UPDATE SET records = d.records + excluded.records, seconds = d.seconds + excluded.seconds
+                RETURNING 1)
             INSERT INTO session_lengths AS l (game_id, day, source, from_seconds, slot, records)
-            SELECT p.game_id, a.received_ms / 86400000, 'legacyReport',
-                   coalesce((SELECT max(from_seconds) FROM session_length_buckets WHERE from_seconds <= a.duration), 0), tracker_slot(), count(*)
-            FROM added a JOIN players p ON p.id = a.player_id GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
+            SELECT game_id, day, 'legacyReport',
+                   coalesce((SELECT max(from_seconds) FROM session_length_buckets WHERE from_seconds <= duration), 0), tracker_slot(), count(*)
+            FROM reports GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
             ON CONFLICT (game_id, day, source, from_seconds, slot) DO UPDATE SET records = l.records + excluded.records;
             RETURN NULL;
         END $$;
@@ -448,10 +458,12 @@ static class PostgresSchema
             PERFORM pg_advisory_xact_lock(k) FROM (
                 SELECT DISTINCT hashtextextended(game_id || '/' || key, 0) AS k FROM added WHERE split_part(key, '_', 1) ~ '^[0-9]{1,18}$' ORDER BY 1) keys;
             INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
-            SELECT a.game_id, s.received_ms / 86400000, 'sessionData', tracker_slot(), 0, 0, count(*), 0
-            FROM added a JOIN session_data s
-                ON s.player_id = CASE WHEN split_part(a.key, '_', 1) ~ '^[0-9]{1,18}$' THEN split_part(a.key, '_', 1)::bigint END
-                AND s.game_id = a.game_id AND s.key = a.key
+            SELECT game_id, day, 'sessionData', tracker_slot(), 0, 0, count(*), 0 FROM (
+                SELECT a.game_id, (SELECT s.received_ms / 86400000 FROM session_data s
+                    WHERE s.player_id = CASE WHEN split_part(a.key, '_', 1) ~ '^[0-9]{1,18}$' THEN split_part(a.key, '_', 1)::bigint END
+                      AND s.game_id = a.game_id AND s.key = a.key) AS day
+                FROM added a) confirmed
+            WHERE day IS NOT NULL
             GROUP BY 1, 2 ORDER BY 1, 2
             ON CONFLICT (game_id, day, source, slot) DO UPDATE SET confirmed = d.confirmed + excluded.confirmed;
             RETURN NULL;

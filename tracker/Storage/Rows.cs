@@ -7,9 +7,10 @@ namespace GreenWave.Tracker.Storage;
 /// whole group instead of once a row. Anywhere else (a SQLite file, a group gone again request by request)
 /// each row is inserted by <see cref="Single"/> as it comes.
 /// Both texts name their parameters as the other statements do ($name); in <see cref="Bulk"/> each stands for
-/// the array of that column's values, one element a row. No statement of a request may read the table before
-/// the commit and expect the group's rows in it: a statement that names the table sends them first, at the
-/// cost of one more round trip.
+/// the array of that column's values, one element a row. A statement of the group that names the table (after
+/// FROM, JOIN, INTO, UPDATE or ONLY) sends the rows held back first, at the cost of one more round trip, so it
+/// sees them; a trigger's statements are not looked at, so the figures must not depend on which of two tables'
+/// rows went first.
 /// </summary>
 public sealed class Rows
 {
