@@ -185,6 +185,55 @@ public sealed class GroupCommitTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task A_database_whose_figures_row_triggers_kept_goes_on_with_them_after_the_upgrade()
+    {
+        var config = PostgresTrackerFixture.OnPostgres(TrackerFixture.Config());
+        var tracker = new TrackerFixture(config);
+        long now = tracker.Time.GetUtcNow().ToUnixTimeMilliseconds();
+        await using (var connection = new Npgsql.NpgsqlConnection(config.Postgres))
+        {
+            await connection.OpenAsync();
+            var db = new Db(connection, Dialect.Postgres);
+            PostgresSchema.Migrate(db, version: 1);
+            // A player and a record as a tracker of the first version stored them, its row triggers adding the figures.
+            db.Raw($"""
+                INSERT INTO players (game_id, device_id, created_ms, last_seen_ms, client_api_version, platform, environment, user_age, lang,
+                    device_model, device_os, client_version, ref_source, adjust_id)
+                VALUES ({TrackerFixture.GameId}, 'device-old', {now}, {now}, '1.2', 0, 1, 0, 'English', 'Desktop PC', 'Linux', '1.12', 'NotIntegrated', 'NotIntegrated');
+                INSERT INTO progress (player_id, step_name, step_count, step_duration, status, received_ms, record_id)
+                SELECT id, 'L001', 1, 30, 1, {now}, 'old-1' FROM players;
+                INSERT INTO player_days (game_id, day, player_id, created_day) SELECT game_id, {now / 86_400_000}, id, {now / 86_400_000} FROM players;
+                """);
+        }
+        await tracker.StartAsync();
+        try
+        {
+            long player = await tracker.RegisterAsync("device-old");
+            var answer = await tracker.AnswerAsync("updatePlayerProgress", Progress(player,
+                """[{"stepName":"L001","stepCount":1,"stepDuration":20,"status":1},{"stepName":"L002","stepCount":1,"stepDuration":50,"status":0}]""",
+                """["new-1","new-2"]"""));
+            Assert.Equal(0, Code(answer));
+
+            string today = DateOnly.FromDateTime(tracker.Time.GetUtcNow().UtcDateTime).ToString("yyyy-MM-dd");
+            var funnel = (await tracker.AdminAsync($"games/{TrackerFixture.GameId}/funnel?from={today}&to={today}"))!["steps"]!.AsArray();
+            // L001 was reached before the upgrade and is not reached again.
+            Assert.Equal([("L001", 1L, 2L, 0L), ("L002", 1, 0, 1)], funnel.Select(s => ((string)s!["stepName"]!, (long)s["all"]!["players"]!,
+                (long)s["all"]!["wins"]!, (long)s["all"]!["losses"]!)).OrderBy(s => s.Item1));
+            var days = (await tracker.AdminAsync($"games/{TrackerFixture.GameId}/players?from={today}&to={today}"))!.ToJsonString();
+            // Seen that day before the upgrade, and not counted again after it.
+            Assert.Contains("\"new\":1,\"returning\":0,\"active\":1", days);
+            await using var check = new Npgsql.NpgsqlConnection(config.Postgres);
+            await check.OpenAsync();
+            await using var version = new Npgsql.NpgsqlCommand("SELECT max(version) FROM schema_version", check);
+            Assert.Equal(PostgresSchema.Version, (int)(await version.ExecuteScalarAsync())!);
+        }
+        finally
+        {
+            await tracker.DisposeAsync();
+        }
+    }
+
     /// <summary>Sends as the client does: a 503 (two instances' groups that waited for each other's rows) is sent again.</summary>
     static async Task<JsonObject> SentAsync(TrackerFixture tracker, string endpoint, IEnumerable<KeyValuePair<string, string>> fields)
     {

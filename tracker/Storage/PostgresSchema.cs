@@ -22,21 +22,23 @@ static class PostgresSchema
 
     internal static int Version => Steps.Length;
 
-    internal static void Migrate(Db db)
+    /// <summary>Brings the database up to <paramref name="version"/>, the newest when none is given.</summary>
+    internal static void Migrate(Db db, int? version = null)
     {
+        int target = version ?? Version;
         db.Raw("BEGIN");
         try
         {
             db.Raw($"SELECT pg_advisory_xact_lock({MigrationLock})");
             db.Raw("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
-            int version = (int)(db.Scalar<long?>("SELECT max(version) FROM schema_version") ?? 0);
-            if (version > Version)
-                throw new InvalidOperationException($"the database is at schema version {version}; this tracker knows versions up to {Version}");
-            for (int step = version; step < Version; step++) db.Raw(Steps[step]);
-            if (version < Version)
+            int current = (int)(db.Scalar<long?>("SELECT max(version) FROM schema_version") ?? 0);
+            if (current > Version)
+                throw new InvalidOperationException($"the database is at schema version {current}; this tracker knows versions up to {Version}");
+            for (int step = current; step < target; step++) db.Raw(Steps[step]);
+            if (current < target)
             {
                 db.Raw("DELETE FROM schema_version");
-                db.Raw($"INSERT INTO schema_version (version) VALUES ({Version})");
+                db.Raw($"INSERT INTO schema_version (version) VALUES ({target})");
             }
             db.Raw("COMMIT");
         }
