@@ -21,6 +21,7 @@ public static class Program
         ["tracker"] = ("progress reports to the tracker over loopback HTTPS from 1, 8 and 32 keep-alive clients", TrackerBenchmark.Run),
         ["tracker-connections"] = ("what 2,000 and 10,000 idle TLS connections cost a tracker process, and its healthy client's latency meanwhile", TrackerConnectionsBenchmark.Run),
         ["tracker-load"] = ("mixed traffic from 32 to 256 devices over 1, 2 and 4 trackers on one PostgreSQL against one tracker on SQLite: requests/s, p50/p99, processor per request", TrackerLoadBenchmark.Run),
+        ["tracker-floor"] = ("the part of tracker-load the floor compares: one tracker on SQLite and 4 on PostgreSQL, 32 to 256 devices, runtime as shipped", TrackerLoadBenchmark.Floor),
         ["tracker-aggregates"] = ("the admin API's answers across players at 100,000 players and 10 million progress records, over loopback HTTPS", TrackerAggregatesBenchmark.Run),
     };
 

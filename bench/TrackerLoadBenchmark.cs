@@ -24,14 +24,28 @@ public static class TrackerLoadBenchmark
     static readonly int[] ClientCounts = [32, 128, 256];
     const int GrownPlayers = 100_000, GrownRecords = 10_000_000;
 
-    /// <summary>The runtime settings compared for the processor time per request: as shipped, and the thread pool's spinning off.</summary>
+    /// <summary>
+    /// The runtime settings compared for the processor time per request: as shipped (the tracker turns the thread
+    /// pool's spinning off), and with the runtime's own spinning (70) back on.
+    /// </summary>
     static readonly (string name, Dictionary<string, string> environment)[] Settings =
     [
-        ("default", new()),
-        ("no spin", new() { ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "0" }),
+        ("as shipped, spinning off", new()),
+        ("spinning on", new() { ["DOTNET_ThreadPool_UnfairSemaphoreSpinLimit"] = "70" }),
     ];
 
     public static void Run() => RunAsync().GetAwaiter().GetResult();
+
+    /// <summary>Only what the floor compares: the SQLite tracker and 4 trackers on PostgreSQL, runtime as shipped, empty databases.</summary>
+    public static void Floor() => FloorAsync().GetAwaiter().GetResult();
+
+    static async Task FloorAsync()
+    {
+        using var server = new PostgresServer();
+        Console.WriteLine($"PostgreSQL: {server.Bin}, loopback TCP, synchronous_commit on; {Environment.ProcessorCount} processors for the clients, trackers and server together");
+        await MeasureAsync(server, "SQLite, 1 tracker", instances: 1, postgres: false, Settings[0].environment);
+        await MeasureAsync(server, "PostgreSQL, 4 trackers", instances: 4, postgres: true, Settings[0].environment);
+    }
 
     static async Task RunAsync()
     {
@@ -44,10 +58,10 @@ public static class TrackerLoadBenchmark
             foreach (int instances in new[] { 1, 2, 4 })
                 await MeasureAsync(server, $"PostgreSQL, {instances} tracker{(instances > 1 ? "s" : "")}", instances, postgres: true, environment);
         }
-        var noSpin = Settings[1].environment;
-        Console.WriteLine($"-- databases grown to {GrownPlayers:N0} players and {GrownRecords:N0} progress records beforehand; runtime: no spin");
-        await MeasureAsync(server, "SQLite, 1 tracker", instances: 1, postgres: false, noSpin, grown: true);
-        await MeasureAsync(server, "PostgreSQL, 4 trackers", instances: 4, postgres: true, noSpin, grown: true);
+        var shipped = Settings[0].environment;
+        Console.WriteLine($"-- databases grown to {GrownPlayers:N0} players and {GrownRecords:N0} progress records beforehand; runtime: {Settings[0].name}");
+        await MeasureAsync(server, "SQLite, 1 tracker", instances: 1, postgres: false, shipped, grown: true);
+        await MeasureAsync(server, "PostgreSQL, 4 trackers", instances: 4, postgres: true, shipped, grown: true);
     }
 
     static async Task MeasureAsync(PostgresServer server, string name, int instances, bool postgres, Dictionary<string, string> environment,
@@ -62,6 +76,8 @@ public static class TrackerLoadBenchmark
             // The first makes the certificates; the others share its folder, and so its authority.
             for (int i = 0; i < instances; i++) trackers.Add(TrackerProcess.Start(folder, GameId, Secret, database, environment, AbTest));
             if (grown && postgres) GrowPostgres(database!);
+            // New processes compile their hot code while the first load runs; that load is not the one measured.
+            await LoadAsync(name, trackers, 64, postgres ? server : null, report: false);
             foreach (int clients in grown ? [128] : ClientCounts) await LoadAsync(name, trackers, clients, postgres ? server : null);
         }
         finally
@@ -110,7 +126,7 @@ public static class TrackerLoadBenchmark
         public HttpClient Client => client;
     }
 
-    static async Task LoadAsync(string name, List<TrackerProcess> trackers, int clients, PostgresServer? server)
+    static async Task LoadAsync(string name, List<TrackerProcess> trackers, int clients, PostgresServer? server, bool report = true)
     {
         var devices = Enumerable.Range(0, clients).Select(i => new Device(TrackerBenchmark.Client(trackers[0].AuthorityPath),
             trackers[i % trackers.Count].BaseUrl, $"load-{clients}-{i}-{Guid.NewGuid():N}")).ToArray();
@@ -155,6 +171,7 @@ public static class TrackerLoadBenchmark
         await measuring;
         foreach (var device in devices) device.Client.Dispose();
 
+        if (!report) return;
         var all = latencies.SelectMany(l => l).OrderBy(l => l).ToList();
         double perSecond = all.Count / Measured.TotalSeconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -68,5 +68,36 @@ public sealed class PostgresWriterTests : IDisposable
         Assert.Equal(["meanwhile"], await writer.RunAsync(db => db.Query("SELECT text FROM notes", r => r.GetString(0))));
     }
 
+    static readonly Rows Notes = new("notes",
+        "INSERT INTO notes (text) VALUES ($text)",
+        "INSERT INTO notes (text) SELECT * FROM unnest($text::text[])",
+        ("$text", typeof(string)));
+
+    [Fact]
+    public async Task Rows_held_back_for_the_commit_are_seen_by_a_statement_that_names_their_table_and_a_refusal_takes_back_its_own_in_place()
+    {
+        var started = new SemaphoreSlim(0);
+        var open = new ManualResetEventSlim();
+        // Holds the writer's one connection, so that the works below queue up and go as one group.
+        var gate = _writer.RunAsync(_ => { started.Release(); open.Wait(); return 0; });
+        await started.WaitAsync();
+        var works = new[]
+        {
+            _writer.RunAsync(db => { db.Insert(Notes, ("$text", "first")); return 0L; }),
+            _writer.RunAsync(db => { db.Insert(Notes, ("$text", "refused")); db.DiscardChanges(); return 0L; }),
+            _writer.RunAsync(db => { db.Insert(Notes, ("$text", "reads")); return db.Scalar<long>("SELECT count(*) FROM notes"); }),
+            _writer.RunAsync(db => { db.Insert(Notes, ("$text", "last")); return 0L; }),
+        };
+        while (_writer.Queued < works.Length) await Task.Yield();
+        open.Set();
+        await gate;
+
+        long[] answers = await Task.WhenAll(works);
+        Assert.Equal([0L, 0, 2, 0], answers);
+        // Ids one after the other: the refused work's row never went, and the group was not sent a second time.
+        var notes = await _writer.RunAsync(db => db.Query("SELECT id, text FROM notes ORDER BY id", r => (r.GetInt64(0), r.GetString(1))));
+        Assert.Equal([(1L, "first"), (2, "reads"), (3, "last")], notes);
+    }
+
     public void Dispose() => _writer.Dispose();
 }

@@ -16,6 +16,22 @@ static class ProgressEndpoint
 {
     readonly record struct Record(string StepName, long StepCount, long StepDuration, long Status);
 
+    // In the order they came, as a player's records are answered in the order they were stored.
+    static readonly Rows Records = new("progress",
+        """
+        INSERT INTO progress (player_id, step_name, step_count, step_duration, status, received_ms, record_id)
+        VALUES ($player, $name, $count, $duration, $status, $now, $id)
+        ON CONFLICT (player_id, record_id) WHERE record_id IS NOT NULL DO NOTHING
+        """,
+        """
+        INSERT INTO progress (player_id, step_name, step_count, step_duration, status, received_ms, record_id)
+        SELECT * FROM unnest($player::bigint[], $name::text[], $count::bigint[], $duration::bigint[], $status::integer[],
+            $now::bigint[], $id::text[])
+        ON CONFLICT (player_id, record_id) WHERE record_id IS NOT NULL DO NOTHING
+        """,
+        ("$player", typeof(long)), ("$name", typeof(string)), ("$count", typeof(long)), ("$duration", typeof(long)),
+        ("$status", typeof(int)), ("$now", typeof(long)), ("$id", typeof(string)));
+
     public static Step Handle(TrackerRequest request)
     {
         if (!request.Long("playerId", out long playerId) | !request.Text("progress", out string text)) return request.Refusal();
@@ -30,11 +46,7 @@ static class ProgressEndpoint
             for (int i = 0; i < records.Count; i++)
             {
                 var record = records[i];
-                db.Write("""
-                    INSERT INTO progress (player_id, step_name, step_count, step_duration, status, received_ms, record_id)
-                    VALUES ($player, $name, $count, $duration, $status, $now, $id)
-                    ON CONFLICT (player_id, record_id) WHERE record_id IS NOT NULL DO NOTHING
-                    """, ("$player", playerId), ("$name", record.StepName), ("$count", record.StepCount),
+                db.Insert(Records, ("$player", playerId), ("$name", record.StepName), ("$count", record.StepCount),
                     ("$duration", record.StepDuration), ("$status", record.Status), ("$now", request.ReceivedMs), ("$id", ids[i]));
             }
             return TrackerAnswer.Accepted;

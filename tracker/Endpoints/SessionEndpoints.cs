@@ -12,6 +12,33 @@ namespace GreenWave.Tracker.Endpoints;
 /// </summary>
 static class SessionEndpoints
 {
+    static readonly Rows Reports = new("sessions",
+        """
+        INSERT INTO sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms)
+        VALUES ($player, $duration, $rewarded, $interstitial, $banner, $now)
+        """,
+        """
+        INSERT INTO sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms)
+        SELECT * FROM unnest($player::bigint[], $duration::bigint[], $rewarded::integer[], $interstitial::integer[],
+            $banner::integer[], $now::bigint[])
+        """,
+        ("$player", typeof(long)), ("$duration", typeof(long)), ("$rewarded", typeof(int)), ("$interstitial", typeof(int)),
+        ("$banner", typeof(int)), ("$now", typeof(long)));
+
+    // Sorted by the key, so that two trackers confirming the same keys take their locks in one order.
+    static readonly Rows Confirmations = new("confirmations",
+        """
+        INSERT INTO confirmations (game_id, key, confirmed_ms) VALUES ($game, $key, $now)
+        ON CONFLICT (game_id, key) DO NOTHING
+        """,
+        """
+        INSERT INTO confirmations (game_id, key, confirmed_ms)
+        SELECT * FROM unnest($game::integer[], $key::text[], $now::bigint[])
+        ORDER BY 1, 2
+        ON CONFLICT (game_id, key) DO NOTHING
+        """,
+        ("$game", typeof(int)), ("$key", typeof(string)), ("$now", typeof(long)));
+
     public static Step UpdateSession(TrackerRequest request)
     {
         if (!request.Long("playerId", out long playerId) | !request.Count("duration", out int duration)
@@ -22,10 +49,7 @@ static class SessionEndpoints
         return Step.Store(db =>
         {
             if (!Players.Exists(db, gameId, playerId)) return request.UnknownPlayer();
-            db.Write("""
-                INSERT INTO sessions (player_id, duration, rewarded_watched, interstitial_watched, banner_watched, received_ms)
-                VALUES ($player, $duration, $rewarded, $interstitial, $banner, $now)
-                """, ("$player", playerId), ("$duration", duration), ("$rewarded", rewarded),
+            db.Insert(Reports, ("$player", playerId), ("$duration", duration), ("$rewarded", rewarded),
                 ("$interstitial", interstitial), ("$banner", banner), ("$now", request.ReceivedMs));
             return TrackerAnswer.Accepted;
         });
@@ -77,10 +101,7 @@ static class SessionEndpoints
         return Step.Store(db =>
         {
             foreach (string key in keys)
-                db.Write("""
-                    INSERT INTO confirmations (game_id, key, confirmed_ms) VALUES ($game, $key, $now)
-                    ON CONFLICT (game_id, key) DO NOTHING
-                    """, ("$game", gameId), ("$key", key), ("$now", request.ReceivedMs));
+                db.Insert(Confirmations, ("$game", gameId), ("$key", key), ("$now", request.ReceivedMs));
             return TrackerAnswer.Accepted;
         });
     }

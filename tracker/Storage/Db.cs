@@ -9,13 +9,20 @@ public enum Dialect { Sqlite, Postgres }
 /// <summary>
 /// A connection as a request's work sees it: parameterised statements, prepared once and kept. On PostgreSQL,
 /// while <see cref="Pipelining"/> is on, a statement sent with <see cref="Write"/> waits and goes in one round
-/// trip with the others that follow it, up to the next statement whose answer is read (or the commit).
+/// trip with the others that follow it, up to the next statement whose answer is read (or the commit), and
+/// rows added with <see cref="Insert"/> wait for the commit, to go as one statement a table (see <see cref="Rows"/>).
 /// </summary>
 public sealed partial class Db
 {
     readonly DbConnection _connection;
-    readonly Dictionary<string, (DbCommand command, string[] names, string text)> _prepared = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (DbCommand command, string[] names, string text, bool writes)> _prepared = new(StringComparer.Ordinal);
     DbBatch? _pending;
+    // The rows of the group by insert, in the order their statements go.
+    readonly SortedList<int, Rows.Pending> _rows = [];
+    // Where the current work began: what was held back before it, and whether it has sent a write of its own since.
+    int _workStatements;
+    readonly Dictionary<Rows.Pending, int> _workRows = [];
+    bool _workSent;
 
     internal Db(DbConnection connection, Dialect dialect = Dialect.Sqlite)
     {
@@ -33,7 +40,29 @@ public sealed partial class Db
 
     public void DiscardChanges() => RollbackRequested = true;
 
-    internal void BeginWork() => RollbackRequested = false;
+    internal void BeginWork()
+    {
+        RollbackRequested = false;
+        _workStatements = _pending?.BatchCommands.Count ?? 0;
+        _workRows.Clear();
+        foreach (var rows in _rows.Values) _workRows[rows] = rows.Count;
+        _workSent = false;
+        _seenByWork = _seenPending.Count;
+    }
+
+    /// <summary>
+    /// Forgets what the current work held back, when all it wrote is still held back: a refusal then leaves nothing
+    /// without a savepoint. False when a write of the work has already gone to the database.
+    /// </summary>
+    internal bool TryDropWork()
+    {
+        if (_workSent) return false;
+        if (_pending is { } batch)
+            while (batch.BatchCommands.Count > _workStatements) batch.BatchCommands.RemoveAt(batch.BatchCommands.Count - 1);
+        foreach (var rows in _rows.Values) rows.Truncate(_workRows.GetValueOrDefault(rows));
+        ForgetSeenByWork();
+        return true;
+    }
 
     public int Execute(string sql, params (string name, object? value)[] parameters) =>
         Command(sql, parameters).ExecuteNonQuery();
@@ -49,7 +78,7 @@ public sealed partial class Db
             Command(sql, parameters).ExecuteNonQuery();
             return;
         }
-        var (_, names, text) = Prepared(sql, parameters);
+        var (_, names, text, _) = Prepared(sql, parameters);
         if (names.Length != parameters.Length)
             throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
         _pending ??= _connection.CreateBatch();
@@ -65,12 +94,33 @@ public sealed partial class Db
         _pending.BatchCommands.Add(command);
     }
 
-    /// <summary>Sends the statements held back, with <paramref name="last"/> after them when one is given, in one round trip.</summary>
-    internal void Flush(string? last = null)
+    /// <summary>
+    /// Adds a row to <paramref name="rows"/>: held back for the commit while pipelining, else inserted at once.
+    /// The values come in the order and under the names of the columns the rows were made with.
+    /// </summary>
+    public void Insert(Rows rows, params (string name, object? value)[] values)
     {
+        if (!Pipelining)
+        {
+            Command(rows.Single, values).ExecuteNonQuery();
+            return;
+        }
+        if (!_rows.TryGetValue(rows.Order, out var pending)) _rows.Add(rows.Order, pending = new Rows.Pending(rows));
+        pending.Add(values);
+    }
+
+    /// <summary>
+    /// Sends the statements held back in one round trip: with <paramref name="last"/> (the commit), every row held
+    /// back and then that statement; without, only the rows of tables that <paramref name="before"/>, the statement
+    /// about to run, names.
+    /// </summary>
+    internal void Flush(string? last = null, string? before = null)
+    {
+        foreach (var rows in _rows.Values)
+            if (rows.Count > 0 && (last is not null || before is not null && Names(before, rows.Rows.Table))) AddRows(rows);
         if (last is not null)
         {
-            if (_pending is null)
+            if (_pending is not { BatchCommands.Count: > 0 })
             {
                 Raw(last);
                 return;
@@ -80,6 +130,8 @@ public sealed partial class Db
             _pending.BatchCommands.Add(command);
         }
         if (_pending is not { BatchCommands.Count: > 0 } batch) return;
+        // A work whose writes went before its end can no longer take them back without a savepoint.
+        if (batch.BatchCommands.Count > _workStatements) _workSent = true;
         try
         {
             batch.ExecuteNonQuery();
@@ -87,14 +139,68 @@ public sealed partial class Db
         finally
         {
             batch.BatchCommands.Clear();
+            _workStatements = 0;
         }
+    }
+
+    void AddRows(Rows.Pending rows)
+    {
+        var columns = rows.Rows.Columns;
+        var named = new (string name, object? value)[columns.Length];
+        for (int i = 0; i < columns.Length; i++) named[i] = (columns[i].name, null);
+        var (_, _, text, _) = Prepared(rows.Rows.Bulk, named);
+        _pending ??= _connection.CreateBatch();
+        var command = _pending.CreateBatchCommand();
+        command.CommandText = text;
+        foreach (var array in rows.Arrays())
+        {
+            var parameter = command.CreateParameter();
+            parameter.Value = array;
+            command.Parameters.Add(parameter);
+        }
+        _pending.BatchCommands.Add(command);
+        if (_workRows.GetValueOrDefault(rows) < rows.Count) _workSent = true;
+        rows.Clear();
+        _workRows[rows] = 0;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="sql"/> names <paramref name="table"/> as a table: after FROM, JOIN, INTO, UPDATE or
+    /// ONLY. A column of the same name (session_data's impressions) is no reason to send the table's rows early.
+    /// </summary>
+    internal static bool Names(string sql, string table)
+    {
+        for (int at = sql.IndexOf(table, StringComparison.OrdinalIgnoreCase); at >= 0; at = sql.IndexOf(table, at + 1, StringComparison.OrdinalIgnoreCase))
+        {
+            bool starts = at == 0 || !IsWordChar(sql[at - 1]);
+            bool ends = at + table.Length == sql.Length || !IsWordChar(sql[at + table.Length]);
+            if (!starts || !ends) continue;
+            int end = at;
+            while (end > 0 && char.IsWhiteSpace(sql[end - 1])) end--;
+            int begin = end;
+            while (begin > 0 && IsWordChar(sql[begin - 1])) begin--;
+            if (sql.AsSpan(begin, end - begin) is var word && (word.Equals("FROM", StringComparison.OrdinalIgnoreCase)
+                || word.Equals("JOIN", StringComparison.OrdinalIgnoreCase) || word.Equals("INTO", StringComparison.OrdinalIgnoreCase)
+                || word.Equals("UPDATE", StringComparison.OrdinalIgnoreCase) || word.Equals("ONLY", StringComparison.OrdinalIgnoreCase)))
+                return true;
+        }
+        return false;
+
+        static bool IsWordChar(char c) => char.IsAsciiLetterOrDigit(c) || c == '_';
     }
 
     /// <summary>Whether the connection is still open: a statement the server ended (a deadlock) leaves it so, a lost server does not.</summary>
     internal bool Reachable() => _connection.State == System.Data.ConnectionState.Open;
 
-    /// <summary>Forgets the statements held back, after a rollback.</summary>
-    internal void DropPending() => _pending?.BatchCommands.Clear();
+    /// <summary>Forgets the statements and rows held back, after a rollback.</summary>
+    internal void DropPending()
+    {
+        _pending?.BatchCommands.Clear();
+        foreach (var rows in _rows.Values) rows.Clear();
+        _workStatements = 0;
+        _workRows.Clear();
+        _seenPending.Clear();
+    }
 
     public T? Scalar<T>(string sql, params (string name, object? value)[] parameters)
     {
@@ -119,8 +225,9 @@ public sealed partial class Db
     DbCommand Command(string sql, (string name, object? value)[] parameters)
     {
         // What was held back goes first, so that this statement sees it.
-        Flush();
-        var (command, names, _) = Prepared(sql, parameters);
+        Flush(before: sql);
+        var (command, names, _, write) = Prepared(sql, parameters);
+        if (write) _workSent = true;
         if (names.Length != parameters.Length)
             throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
         for (int i = 0; i < parameters.Length; i++)
@@ -131,7 +238,7 @@ public sealed partial class Db
         return command;
     }
 
-    (DbCommand command, string[] names, string text) Prepared(string sql, (string name, object? value)[] parameters)
+    (DbCommand command, string[] names, string text, bool writes) Prepared(string sql, (string name, object? value)[] parameters)
     {
         if (_prepared.TryGetValue(sql, out var prepared)) return prepared;
         var names = parameters.Select(p => p.name).ToArray();
@@ -149,7 +256,9 @@ public sealed partial class Db
             if (Dialect == Dialect.Sqlite) parameter.ParameterName = name;
             command.Parameters.Add(parameter);
         }
-        prepared = (command, names, text);
+        // Anything but a plain read may leave something behind that only a savepoint takes back.
+        bool writes = !sql.TrimStart().StartsWith("SELECT ", StringComparison.OrdinalIgnoreCase);
+        prepared = (command, names, text, writes);
         _prepared[sql] = prepared;
         return prepared;
     }
@@ -173,12 +282,45 @@ public sealed partial class Db
     /// <summary>A statement without parameters that runs for every request, such as a savepoint, prepared once.</summary>
     internal void Control(string sql) => Command(sql, []).ExecuteNonQuery();
 
+    // Who was heard from on which day, as groups committed on this connection stored it: such a row is there for
+    // good, so the next request of the player that day needs no insert. Only today and yesterday are kept.
+    readonly HashSet<(int game, long player, long day)> _seen = [];
+    readonly List<(int game, long player, long day)> _seenPending = [];
+    int _seenByWork;
+    long _seenNewestDay;
+
+    internal bool WasSeen(int game, long player, long day) => _seen.Contains((game, player, day));
+
+    /// <summary>Notes a player's day stored by the group being written; it counts once the group commits.</summary>
+    internal void NoteSeen(int game, long player, long day) => _seenPending.Add((game, player, day));
+
+    void ForgetSeenByWork() => _seenPending.RemoveRange(_seenByWork, _seenPending.Count - _seenByWork);
+
+    /// <summary>The work's savepoint was rolled back: what it noted was not stored.</summary>
+    internal void RolledBackWork() => ForgetSeenByWork();
+
+    /// <summary>The group is committed: what it noted is stored.</summary>
+    internal void Committed()
+    {
+        foreach (var seen in _seenPending)
+        {
+            _seen.Add(seen);
+            if (seen.day > _seenNewestDay)
+            {
+                _seenNewestDay = seen.day;
+                _seen.RemoveWhere(old => old.day < _seenNewestDay - 1);
+            }
+        }
+        _seenPending.Clear();
+        _seenByWork = 0;
+    }
+
     /// <summary>Players the writer has seen, so most requests skip the lookup. Players are never deleted.</summary>
     internal HashSet<(int gameId, long playerId)> KnownPlayers { get; } = [];
 
     internal void DisposeStatements()
     {
-        foreach (var (command, _, _) in _prepared.Values) command.Dispose();
+        foreach (var (command, _, _, _) in _prepared.Values) command.Dispose();
         _prepared.Clear();
         _pending?.Dispose();
         _pending = null;

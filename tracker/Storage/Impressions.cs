@@ -12,21 +12,31 @@ static class Impressions
 {
     public readonly record struct Item(string Network, string Format, long Count, double Revenue);
 
+    static readonly Rows Items = new("impressions",
+        """
+        INSERT INTO impressions (player_id, game_id, key, item, network, format, count, revenue, received_ms)
+        VALUES ($player, $game, $key, $item, $network, $format, $count, $revenue, $now)
+        """,
+        """
+        INSERT INTO impressions (player_id, game_id, key, item, network, format, count, revenue, received_ms)
+        SELECT * FROM unnest($player::bigint[], $game::integer[], $key::text[], $item::integer[], $network::text[],
+            $format::text[], $count::bigint[], $revenue::double precision[], $now::bigint[])
+        """,
+        ("$player", typeof(long)), ("$game", typeof(int)), ("$key", typeof(string)), ("$item", typeof(int)),
+        ("$network", typeof(string)), ("$format", typeof(string)), ("$count", typeof(long)), ("$revenue", typeof(double)),
+        ("$now", typeof(long)));
+
     public static void Store(Db db, int gameId, long playerId, string key, string text, long receivedMs)
     {
-        const string insert = """
-            INSERT INTO impressions (player_id, game_id, key, item, network, format, count, revenue, received_ms)
-            VALUES ($player, $game, $key, $item, $network, $format, $count, $revenue, $now)
-            """;
         var items = Read(text);
         if (items is null)
         {
-            db.Write(insert, ("$player", playerId), ("$game", gameId), ("$key", key), ("$item", 0), ("$network", null),
+            db.Insert(Items, ("$player", playerId), ("$game", gameId), ("$key", key), ("$item", 0), ("$network", null),
                 ("$format", null), ("$count", 0), ("$revenue", 0.0), ("$now", receivedMs));
             return;
         }
         for (int i = 0; i < items.Count; i++)
-            db.Write(insert, ("$player", playerId), ("$game", gameId), ("$key", key), ("$item", i), ("$network", items[i].Network),
+            db.Insert(Items, ("$player", playerId), ("$game", gameId), ("$key", key), ("$item", i), ("$network", items[i].Network),
                 ("$format", items[i].Format), ("$count", items[i].Count), ("$revenue", items[i].Revenue), ("$now", receivedMs));
     }
 

@@ -7,7 +7,9 @@ namespace GreenWave.Tracker.Storage;
 /// Two things differ from the file, because several trackers write at once:
 /// - the daily figures have a column "slot": a writer adds only to the rows of its own slot and an answer
 ///   sums over the slots, so two trackers never wait for, or deadlock on, each other's figures;
-/// - the figures are kept by PL/pgSQL triggers on the tables of rows, as the file's triggers keep them.
+/// - the figures are kept by PL/pgSQL triggers on the tables of rows, as the file's triggers keep them; since
+///   version 2 once a statement over all its rows (its transition table), as a group's rows of one table go in
+///   one statement.
 /// Text compares byte by byte (COLLATE "C"), as in SQLite, whatever the database's own locale.
 /// </summary>
 static class PostgresSchema
@@ -16,25 +18,27 @@ static class PostgresSchema
     const long MigrationLock = 0x4772_6565_6e57;
 
     // Step n takes a database from version n to version n + 1; a step once released never changes.
-    static string[] Steps => [Tables + Figures];
+    static string[] Steps => [Tables + Figures, SetFigures];
 
     internal static int Version => Steps.Length;
 
-    internal static void Migrate(Db db)
+    /// <summary>Brings the database up to <paramref name="version"/>, the newest when none is given.</summary>
+    internal static void Migrate(Db db, int? version = null)
     {
+        int target = version ?? Version;
         db.Raw("BEGIN");
         try
         {
             db.Raw($"SELECT pg_advisory_xact_lock({MigrationLock})");
             db.Raw("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
-            int version = (int)(db.Scalar<long?>("SELECT max(version) FROM schema_version") ?? 0);
-            if (version > Version)
-                throw new InvalidOperationException($"the database is at schema version {version}; this tracker knows versions up to {Version}");
-            for (int step = version; step < Version; step++) db.Raw(Steps[step]);
-            if (version < Version)
+            int current = (int)(db.Scalar<long?>("SELECT max(version) FROM schema_version") ?? 0);
+            if (current > Version)
+                throw new InvalidOperationException($"the database is at schema version {current}; this tracker knows versions up to {Version}");
+            for (int step = current; step < target; step++) db.Raw(Steps[step]);
+            if (current < target)
             {
                 db.Raw("DELETE FROM schema_version");
-                db.Raw($"INSERT INTO schema_version (version) VALUES ({Version})");
+                db.Raw($"INSERT INTO schema_version (version) VALUES ({target})");
             }
             db.Raw("COMMIT");
         }
@@ -337,5 +341,196 @@ static class PostgresSchema
         END $$;
         CREATE TRIGGER player_start_figures AFTER UPDATE OF last_seen_ms, client_version ON players FOR EACH ROW
             EXECUTE FUNCTION player_start_figures();
+        """;
+
+    // The same figures as Figures keeps, summed over a statement's rows: one upsert a figure a statement instead
+    // of one a row. Each sorts what it upserts, so that two connections sharing a slot lock its rows in one order.
+    // A row's player or record is looked up by a subquery of its own rather than a join: a trigger's plan is
+    // made once a connection, maybe while the tables are still small, and a join planned then would go on
+    // reading a whole table that has grown since; a lookup by key stays one index probe a row.
+    const string SetFigures = """
+        DROP TRIGGER player_days_figures ON player_days;
+        DROP TRIGGER progress_figures ON progress;
+        DROP TRIGGER session_data_figures ON session_data;
+        DROP TRIGGER session_figures ON sessions;
+        DROP TRIGGER confirmation_figures ON confirmations;
+        DROP TRIGGER impression_figures ON impressions;
+        DROP TRIGGER unreadable_impression_figures ON impressions;
+        DROP TRIGGER performance_figures ON performance;
+        DROP TRIGGER new_player_figures ON players;
+        DROP TRIGGER player_start_figures ON players;
+        DROP FUNCTION player_days_figures(), progress_figures(), session_data_figures(), session_figures(), confirmation_figures(),
+            impression_figures(), unreadable_impression_figures(), performance_figures(), new_player_figures(), player_start_figures();
+
+        CREATE FUNCTION player_days_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            INSERT INTO activity_days AS a (game_id, day, slot, new_players, returning_players, active_players)
+            SELECT game_id, day, tracker_slot(), count(*) FILTER (WHERE created_day = day), count(*) FILTER (WHERE created_day < day), count(*)
+            FROM added GROUP BY 1, 2 ORDER BY 1, 2
+            ON CONFLICT (game_id, day, slot) DO UPDATE SET new_players = a.new_players + excluded.new_players,
+                returning_players = a.returning_players + excluded.returning_players, active_players = a.active_players + excluded.active_players;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER player_days_figures AFTER INSERT ON player_days REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION player_days_figures();
+
+        -- A player reaches a step once: with the first of its records to claim the step in player_steps, on whichever
+        -- tracker; of a player's records of one step in one statement, the first stored claims it.
+        CREATE FUNCTION progress_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            WITH records AS (
+                SELECT a.id, a.player_id, a.step_name, a.step_count, a.step_duration, a.status, a.received_ms / 86400000 AS day,
+                       (SELECT p.game_id FROM players p WHERE p.id = a.player_id) AS game_id,
+                       (SELECT coalesce(p.ab_test_group, 0) FROM players p WHERE p.id = a.player_id) AS ab_group
+                FROM added a),
+            firsts AS (
+                SELECT DISTINCT ON (player_id, step_name) id, player_id, step_name FROM records ORDER BY player_id, step_name, id),
+            claimed AS (
+                INSERT INTO player_steps (player_id, step_name) SELECT player_id, step_name FROM firsts ORDER BY 1, 2
+                ON CONFLICT DO NOTHING RETURNING player_id, step_name),
+            reaching AS (
+                SELECT f.id FROM firsts f JOIN claimed c ON c.player_id = f.player_id AND c.step_name = f.step_name),
+            runs AS (
+                INSERT INTO step_runs AS r (game_id, step_name, ab_group, day, from_seconds, slot, runs)
+                SELECT game_id, step_name, ab_group, day,
+                       coalesce((SELECT max(from_seconds) FROM run_length_buckets WHERE from_seconds <= step_duration / greatest(step_count, 1)), 0),
+                       tracker_slot(), sum(step_count)
+                FROM records GROUP BY 1, 2, 3, 4, 5 ORDER BY 1, 2, 3, 4, 5
+                ON CONFLICT (game_id, step_name, ab_group, day, from_seconds, slot) DO UPDATE SET runs = r.runs + excluded.runs
+                RETURNING 1)
+            INSERT INTO step_days AS s (game_id, day, step_name, ab_group, slot, reached, records, wins, losses)
+            SELECT game_id, day, step_name, ab_group, tracker_slot(), count(*) FILTER (WHERE id IN (SELECT id FROM reaching)), count(*),
+                   coalesce(sum(step_count) FILTER (WHERE status = 1), 0), coalesce(sum(step_count) FILTER (WHERE status = 0), 0)
+            FROM records GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
+            ON CONFLICT (game_id, day, step_name, ab_group, slot) DO UPDATE SET reached = s.reached + excluded.reached,
+                records = s.records + excluded.records, wins = s.wins + excluded.wins, losses = s.losses + excluded.losses;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER progress_figures AFTER INSERT ON progress REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION progress_figures();
+
+        -- A record and the confirmation of its key may be stored at once by two trackers, neither seeing the other's
+        -- row yet; both take the key's lock first (in the order of the locks, so two statements never wait in a
+        -- circle for them), so the second waits for the first's commit; its next statement then sees the first's
+        -- row, and the record counts as confirmed once.
+        CREATE FUNCTION session_data_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            PERFORM pg_advisory_xact_lock(k) FROM (SELECT DISTINCT hashtextextended(game_id || '/' || key, 0) AS k FROM added ORDER BY 1) keys;
+            INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
+            SELECT a.game_id, a.received_ms / 86400000, 'sessionData', tracker_slot(), count(*), sum(a.duration),
+                   count(*) FILTER (WHERE EXISTS (SELECT 1 FROM confirmations c WHERE c.game_id = a.game_id AND c.key = a.key)), 0
+            FROM added a GROUP BY 1, 2 ORDER BY 1, 2
+            ON CONFLICT (game_id, day, source, slot) DO UPDATE SET records = d.records + excluded.records, seconds = d.seconds + excluded.seconds,
+                confirmed = d.confirmed + excluded.confirmed;
+            INSERT INTO session_lengths AS l (game_id, day, source, from_seconds, slot, records)
+            SELECT game_id, received_ms / 86400000, 'sessionData',
+                   coalesce((SELECT max(from_seconds) FROM session_length_buckets WHERE from_seconds <= duration), 0), tracker_slot(), count(*)
+            FROM added GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
+            ON CONFLICT (game_id, day, source, from_seconds, slot) DO UPDATE SET records = l.records + excluded.records;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER session_data_figures AFTER INSERT ON session_data REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION session_data_figures();
+
+        CREATE FUNCTION session_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            WITH reports AS (
+                SELECT (SELECT p.game_id FROM players p WHERE p.id = a.player_id) AS game_id, a.received_ms / 86400000 AS day, a.duration
+                FROM added a),
+            days AS (
+                INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
+                SELECT game_id, day, 'legacyReport', tracker_slot(), count(*), sum(duration), 0, 0
+                FROM reports GROUP BY 1, 2 ORDER BY 1, 2
+                ON CONFLICT (game_id, day, source, slot) DO UPDATE SET records = d.records + excluded.records, seconds = d.seconds + excluded.seconds
+                RETURNING 1)
+            INSERT INTO session_lengths AS l (game_id, day, source, from_seconds, slot, records)
+            SELECT game_id, day, 'legacyReport',
+                   coalesce((SELECT max(from_seconds) FROM session_length_buckets WHERE from_seconds <= duration), 0), tracker_slot(), count(*)
+            FROM reports GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
+            ON CONFLICT (game_id, day, source, from_seconds, slot) DO UPDATE SET records = l.records + excluded.records;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER session_figures AFTER INSERT ON sessions REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION session_figures();
+
+        -- A key opens with its player's id, which leads to the record without an index of keys alone; a key that
+        -- opens with no number names no record.
+        CREATE FUNCTION confirmation_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            PERFORM pg_advisory_xact_lock(k) FROM (
+                SELECT DISTINCT hashtextextended(game_id || '/' || key, 0) AS k FROM added WHERE split_part(key, '_', 1) ~ '^[0-9]{1,18}$' ORDER BY 1) keys;
+            INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
+            SELECT game_id, day, 'sessionData', tracker_slot(), 0, 0, count(*), 0 FROM (
+                SELECT a.game_id, (SELECT s.received_ms / 86400000 FROM session_data s
+                    WHERE s.player_id = CASE WHEN split_part(a.key, '_', 1) ~ '^[0-9]{1,18}$' THEN split_part(a.key, '_', 1)::bigint END
+                      AND s.game_id = a.game_id AND s.key = a.key) AS day
+                FROM added a) confirmed
+            WHERE day IS NOT NULL
+            GROUP BY 1, 2 ORDER BY 1, 2
+            ON CONFLICT (game_id, day, source, slot) DO UPDATE SET confirmed = d.confirmed + excluded.confirmed;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER confirmation_figures AFTER INSERT ON confirmations REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION confirmation_figures();
+
+        -- A text that was no impression list is a row without a network.
+        CREATE FUNCTION impression_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            INSERT INTO impression_days AS i (game_id, day, network, format, slot, impressions, revenue)
+            SELECT game_id, received_ms / 86400000, network, format, tracker_slot(), sum(count), sum(revenue)
+            FROM added WHERE network IS NOT NULL GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
+            ON CONFLICT (game_id, day, network, format, slot) DO UPDATE SET impressions = i.impressions + excluded.impressions,
+                revenue = i.revenue + excluded.revenue;
+            INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
+            SELECT game_id, received_ms / 86400000, 'sessionData', tracker_slot(), 0, 0, 0, count(*)
+            FROM added WHERE network IS NULL GROUP BY 1, 2 ORDER BY 1, 2
+            ON CONFLICT (game_id, day, source, slot) DO UPDATE SET unreadable_impressions = d.unreadable_impressions + excluded.unreadable_impressions;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER impression_figures AFTER INSERT ON impressions REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION impression_figures();
+
+        CREATE FUNCTION performance_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            INSERT INTO quality_days AS q (game_id, day, device_model, quality_setting, slot, reports)
+            SELECT game_id, received_ms / 86400000, device_model, quality_setting, tracker_slot(), count(*)
+            FROM added GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
+            ON CONFLICT (game_id, day, device_model, quality_setting, slot) DO UPDATE SET reports = q.reports + excluded.reports;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER performance_figures AFTER INSERT ON performance REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION performance_figures();
+
+        CREATE FUNCTION new_player_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            INSERT INTO version_days AS v (game_id, day, client_version, slot, players)
+            SELECT game_id, last_seen_ms / 86400000, client_version, tracker_slot(), count(*)
+            FROM added GROUP BY 1, 2, 3 ORDER BY 1, 2, 3
+            ON CONFLICT (game_id, day, client_version, slot) DO UPDATE SET players = v.players + excluded.players;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER new_player_figures AFTER INSERT ON players REFERENCING NEW TABLE AS added
+            FOR EACH STATEMENT EXECUTE FUNCTION new_player_figures();
+
+        -- A later start moves the player from the day and version of the one before (the slot's row may go below 0;
+        -- the sum cannot). A trigger over transition tables cannot name its columns, so it sees every update of
+        -- players and moves only those whose day or version changed.
+        CREATE FUNCTION player_start_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            INSERT INTO version_days AS v (game_id, day, client_version, slot, players)
+            SELECT game_id, day, client_version, tracker_slot(), sum(change) FROM (
+                SELECT o.game_id, o.last_seen_ms / 86400000 AS day, o.client_version, -1 AS change, n.last_seen_ms / 86400000 AS new_day,
+                       n.client_version AS new_version
+                FROM before_rows o JOIN after_rows n ON n.id = o.id
+                UNION ALL
+                SELECT n.game_id, n.last_seen_ms / 86400000, n.client_version, 1, o.last_seen_ms / 86400000, o.client_version
+                FROM before_rows o JOIN after_rows n ON n.id = o.id) moves
+            WHERE (day, client_version) IS DISTINCT FROM (new_day, new_version)
+            GROUP BY 1, 2, 3 HAVING sum(change) <> 0 ORDER BY 1, 2, 3
+            ON CONFLICT (game_id, day, client_version, slot) DO UPDATE SET players = v.players + excluded.players;
+            RETURN NULL;
+        END $$;
+        CREATE TRIGGER player_start_figures AFTER UPDATE ON players REFERENCING OLD TABLE AS before_rows NEW TABLE AS after_rows
+            FOR EACH STATEMENT EXECUTE FUNCTION player_start_figures();
         """;
 }

@@ -29,7 +29,8 @@ public sealed class PostgresStore : IStore
         var builder = Settings(connection);
         Description = $"PostgreSQL at {builder.Host}:{builder.Port.ToString(CultureInfo.InvariantCulture)}, database {builder.Database ?? builder.Username ?? "(default)"}";
         // The slim builder leaves out what needs reflection, so the tracker can still be compiled ahead of time.
-        _source = new NpgsqlSlimDataSourceBuilder(builder.ConnectionString).Build();
+        // Arrays carry a group's rows of one table as one statement's parameters (see Rows).
+        _source = new NpgsqlSlimDataSourceBuilder(builder.ConnectionString).EnableArrays().Build();
     }
 
     /// <summary>Reads a connection string; what is wrong with it is told without repeating it, since it may hold a password.</summary>

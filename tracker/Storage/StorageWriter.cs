@@ -140,6 +140,7 @@ public sealed class StorageWriter : IDisposable
                 foreach (var item in group) RunInSavepoint(db, item);
                 committing = true;
                 db.Control("COMMIT");
+                db.Committed();
                 foreach (var item in group) item.Complete();
                 return;
             }
@@ -170,9 +171,11 @@ public sealed class StorageWriter : IDisposable
 
     /// <summary>
     /// Runs the group without savepoints, its writes held back and sent together with the commit, so that a
-    /// group of requests that read nothing costs one round trip to the server. True once committed. When a
-    /// work fails or refuses its request, the group is rolled back and false returned: it then goes again
-    /// request by request, each in its savepoint. A connection lost meanwhile is thrown.
+    /// group of requests that read nothing costs one round trip to the server, and its rows for one table go
+    /// as one statement. True once committed. A work that refuses its request while all it wrote is still held
+    /// back has that taken back, and the group goes on. When a work fails, or refuses after a write of it
+    /// went, the group is rolled back and false returned: it then goes again request by request, each in its
+    /// savepoint. A connection lost meanwhile is thrown.
     /// </summary>
     bool Pipelined(Db db, List<IWork> group, ref bool committing)
     {
@@ -184,10 +187,11 @@ public sealed class StorageWriter : IDisposable
             {
                 db.BeginWork();
                 item.Run(db);
-                if (db.RollbackRequested) throw new RefusedInGroup();
+                if (db.RollbackRequested && !db.TryDropWork()) throw new RefusedInGroup();
             }
             committing = true;
             db.Flush("COMMIT");
+            db.Committed();
             return true;
         }
         catch (Exception e) when (e is RefusedInGroup || !_store.IsPassing(e) || db.Reachable())
@@ -215,11 +219,16 @@ public sealed class StorageWriter : IDisposable
         try
         {
             item.Run(db);
-            if (db.RollbackRequested) db.Control("ROLLBACK TO request");
+            if (db.RollbackRequested)
+            {
+                db.Control("ROLLBACK TO request");
+                db.RolledBackWork();
+            }
         }
         catch (Exception e)
         {
             db.Control("ROLLBACK TO request");
+            db.RolledBackWork();
             // The database ended this request's statement to break a deadlock with another tracker: it is sent again.
             item.Record(_store.IsPassing(e) ? new StorageUnavailableException(e) : e);
         }
