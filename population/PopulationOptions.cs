@@ -1,3 +1,5 @@
+using GreenWave.Tracker.Clock;
+
 namespace GreenWave.Population;
 
 /// <summary>What a population is: how many installations over how many days from which seed, where they keep their data and which tracker they talk to.</summary>

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using GreenWave.Population;
+using GreenWave.Tracker.Clock;
 
 namespace Population.Tests;
 

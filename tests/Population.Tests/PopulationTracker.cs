@@ -2,6 +2,7 @@ using System.Text.Json.Nodes;
 using App;
 using GreenWave.Population;
 using GreenWave.Tracker;
+using GreenWave.Tracker.Clock;
 using GreenWave.Tracker.Configuration;
 
 namespace Population.Tests;

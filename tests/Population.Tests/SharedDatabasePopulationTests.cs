@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using GreenWave.Population;
+using GreenWave.Tracker.Clock;
 using TestSupport.Postgres;
 
 namespace Population.Tests;
