@@ -24,6 +24,12 @@ public sealed record PopulationOptions
     /// </summary>
     public SimulatedCalendar? Calendar { get; init; }
 
+    /// <summary>
+    /// Told each simulated day (its midnight, UTC) before the day is played, after <see cref="Calendar"/> moved
+    /// to it: for trackers in processes of their own, whose clocks are moved through their admin API.
+    /// </summary>
+    public Action<DateTimeOffset>? DayBegins { get; init; }
+
     /// <summary>The first simulated day, at midnight UTC: by default the days played end yesterday.</summary>
     public DateTimeOffset? FirstDay { get; init; }
 

@@ -13,9 +13,10 @@ public sealed record SessionRecord(string Key, int Seconds);
 /// <summary>
 /// What the client of a session took from the tracker and acted on: whether the host found the version
 /// too old and told the player to update (the player then puts the game away), each quality setting it
-/// put into effect in order, and the remote settings' text it keeps.
+/// put into effect in order, the remote settings' text it keeps, and the final quality setting it decided
+/// and reported to the tracker in this session (null when it decided none).
 /// </summary>
-public sealed record ClientTook(bool UpdateRequired, IReadOnlyList<int> QualitySettings, string? RemoteSettings);
+public sealed record ClientTook(bool UpdateRequired, IReadOnlyList<int> QualitySettings, string? RemoteSettings, int? ReportedQuality);
 
 /// <summary>
 /// What one session did and what its client measured, and the ads the game reported to it; its log's warnings and errors, but for those of

@@ -42,6 +42,7 @@ sealed class SessionRun
     readonly List<PlannedAd> _ads = new();
     readonly List<int> _qualitySettings = new();
     bool _updateRequired;
+    int? _reportedQuality;
     HeadlessHost _host = null!;
     Autopilot _pilot = null!;
     double _quietSince;
@@ -80,7 +81,12 @@ sealed class SessionRun
         ZorGmControllerBase.UpdateRequired += () => _updateRequired = true;
         host.LoadScene(_game.LoaderScene);
         // The loader's host built the client; its tuner puts settings into effect only once the client is initialized.
-        if (ZorGm.LiveTune is { } tuner) tuner.QualitySettingsApplied += _qualitySettings.Add;
+        if (ZorGm.LiveTune is { } tuner)
+        {
+            tuner.QualitySettingsApplied += _qualitySettings.Add;
+            // A final setting is reported to the tracker at once, as a performance report.
+            tuner.TuningCompleted += (setting, _, _) => _reportedQuality = setting;
+        }
         _pilot = Autopilots.Start(host.Input);
         double end = GameNow + MostGameSeconds;
         bool quit = false;
@@ -103,7 +109,8 @@ sealed class SessionRun
             gameStartPending && Store.GetInt(ZorGmPlayerProgress.GameStartKey, 0) == 1, RealNow - began, _log.SessionRecords.ToList(),
             !delivered, ZorGm.Config?.DeviceId ?? "", ZorGm.PlayerId, _log.Problems.Where(line => !SecondLoss(line)).ToList(),
             _log.Problems.Count(line => SecondLoss(line) && line.Text.Contains(SecondStop, StringComparison.Ordinal)), _slowWaits,
-            _ads.ToList(), new ClientTook(_updateRequired, _qualitySettings.ToList(), Store.HasKey(RemoteSettingsKey) ? Store.GetString(RemoteSettingsKey, "") : null));
+            _ads.ToList(), new ClientTook(_updateRequired, _qualitySettings.ToList(), Store.HasKey(RemoteSettingsKey) ? Store.GetString(RemoteSettingsKey, "") : null,
+            _reportedQuality));
     }
 
     const string SecondStop = "[StopProgress]: ";

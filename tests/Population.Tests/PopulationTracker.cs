@@ -4,6 +4,7 @@ using GreenWave.Population;
 using GreenWave.Tracker;
 using GreenWave.Tracker.Clock;
 using GreenWave.Tracker.Configuration;
+using TestSupport.Balancing;
 
 namespace Population.Tests;
 
