@@ -86,6 +86,7 @@ public static class PopulationCommand
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Create(c, $"trackers: {count} processes on one PostgreSQL; connections handed by the balancer {string.Join(" / ", trackers.Handed)}, requests taken {string.Join(" / ", requests)}"));
         Console.WriteLine(string.Create(c, $"requests: {requests.Sum()} in {report.WallSeconds:0.0} s of wall time, {requests.Sum() / report.WallSeconds:0} a second"));
+        Console.WriteLine(string.Create(c, $"processor: the trackers {string.Join(" / ", trackers.ProcessorTime.Select(t => t.TotalSeconds.ToString("0", c)))} s, this process {System.Diagnostics.Process.GetCurrentProcess().TotalProcessorTime.TotalSeconds:0} s"));
         Console.WriteLine(string.Create(c, $"tracker error lines: {errors.Count}"));
         foreach (string error in errors.Take(8)) Console.WriteLine($"  {error}");
         ConsoleComparison.Print(figures, Console.Out);

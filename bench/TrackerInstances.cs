@@ -25,6 +25,8 @@ sealed class TrackerInstances : IDisposable
     readonly string _adminToken = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(24));
     RoundRobinBalancer? _balancer;
     List<string>? _errors;
+    IReadOnlyList<int> _handed = [];
+    IReadOnlyList<TimeSpan> _processor = [];
 
     public TrackerInstances(int count, string folder, AppSettings settings)
     {
@@ -69,12 +71,17 @@ sealed class TrackerInstances : IDisposable
     public IReadOnlyList<long> Requests() => _admins.Select(admin => admin.Get<TrackerStats>("stats").Requests).ToList();
 
     /// <summary>The connections the balancer handed to each tracker.</summary>
-    public IReadOnlyList<int> Handed => _balancer?.Handed ?? [];
+    public IReadOnlyList<int> Handed => _balancer?.Handed ?? _handed;
+
+    /// <summary>The processor time each tracker process used, until it was stopped.</summary>
+    public IReadOnlyList<TimeSpan> ProcessorTime => _errors is null ? _trackers.Select(tracker => tracker.ProcessorTime()).ToList() : _processor;
 
     /// <summary>Stops the balancer and the trackers and says which error lines they logged (the console logger's "fail:" and "crit:" entries with their message).</summary>
     public IReadOnlyList<string> Stop()
     {
         if (_errors is not null) return _errors;
+        _handed = Handed;
+        _processor = _trackers.Select(tracker => tracker.ProcessorTime()).ToList();
         _balancer?.Dispose();
         _balancer = null;
         foreach (var admin in _admins) admin.Dispose();
