@@ -20,14 +20,20 @@ public sealed class PopulationReport
         Sessions = sessions;
         WallSeconds = wallSeconds;
         Tracker = tracker;
+        // By installation once, since a population holds thousands of them.
+        var lastSessions = new Dictionary<int, SessionReport>();
+        foreach (var session in sessions) lastSessions[session.Installation] = session;
+        _firstDays = sessions.GroupBy(session => session.Installation).ToDictionary(played => played.Key, played => played.Min(session => session.Day));
         Installations = installations.Select(installation =>
         {
-            var last = sessions.LastOrDefault(session => session.Installation == installation.Number);
+            var last = lastSessions.GetValueOrDefault(installation.Number);
             return new InstallationReport(installation.Number, installation.Model.Name, installation.Device.OperatingSystem,
                 installation.Model.FramesPerSecond, installation.InstallDay, last?.DeviceId ?? "", last?.PlayerId ?? 0);
         }).ToList();
         Days = Enumerable.Range(0, options.Days).Select(Day).ToList();
     }
+
+    readonly Dictionary<int, int> _firstDays;
 
     public PopulationOptions Options { get; }
     public DateTimeOffset FirstDay { get; }
@@ -62,7 +68,7 @@ public sealed class PopulationReport
     {
         var sessions = Sessions.Where(session => session.Day == day).ToList();
         var players = sessions.Select(session => session.Installation).Distinct().ToList();
-        int returning = players.Count(player => Sessions.Any(session => session.Installation == player && session.Day < day));
+        int returning = players.Count(player => _firstDays[player] < day);
         var plays = sessions.SelectMany(session => session.Plays).ToList();
         return new DayReport(day, FirstDay.AddDays(day), players.Count, players.Count - returning, returning, sessions.Count,
             plays.Count(play => play.Outcome == PlayOutcome.Won), plays.Count(play => play.Outcome == PlayOutcome.Lost),
