@@ -77,10 +77,11 @@ public static class PopulationCommand
     static int AgainstInstances(PopulationOptions options, int count, string folder)
     {
         Directory.CreateDirectory(folder);
-        using var trackers = new TrackerInstances(count, folder, App.AppSettings.Load());
+        var settings = App.AppSettings.Load();
+        using var trackers = new TrackerInstances(count, folder, settings);
         var report = PopulationDriver.Run(options with { Tracker = trackers.Target, DayBegins = trackers.Begin });
         var requests = trackers.Requests();
-        var figures = ConsoleComparison.Compare(report, trackers.Admin, App.AppSettings.Load().GameId);
+        var figures = ConsoleComparison.Compare(report, trackers.Admin, settings.GameId);
         var errors = trackers.Stop();
         report.Print(Console.Out);
         var c = CultureInfo.InvariantCulture;
