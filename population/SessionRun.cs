@@ -252,9 +252,12 @@ sealed class SessionRun
         return Delivered();
     }
 
+    // A final quality setting decided in the last frame is reported by a routine that sends on the frame after,
+    // so it is out until its answer is in, though no request is yet.
     bool Delivered() =>
         _host.Runtime.WebRequestsInFlight == 0 && ZorGm.Status == ZorGm.InitializationStatus.Initialized
-        && ZorGm.Reporting?.IsSessionDeliveryPending != true && ZorGm.PlayerProgress?.HasUndelivered != true;
+        && ZorGm.Reporting?.IsSessionDeliveryPending != true && ZorGm.PlayerProgress?.HasUndelivered != true
+        && (_reportedQuality is null || _log.PerformanceAnswers > 0);
 
     void Step()
     {
