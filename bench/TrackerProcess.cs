@@ -9,10 +9,12 @@ namespace Bench;
 sealed class TrackerProcess : IDisposable
 {
     readonly Process _process;
+    readonly Task<string> _output;
 
-    TrackerProcess(Process process, int port, string authorityPath)
+    TrackerProcess(Process process, Task<string> output, int port, string authorityPath)
     {
         _process = process;
+        _output = output;
         Port = port;
         AuthorityPath = authorityPath;
     }
@@ -28,13 +30,18 @@ sealed class TrackerProcess : IDisposable
     /// first has made its certificates there.
     /// </summary>
     public static TrackerProcess Start(string folder, int gameId, string secret, string? postgres = null,
-        IReadOnlyDictionary<string, string>? environment = null, string abTest = "")
+        IReadOnlyDictionary<string, string>? environment = null, string abTest = "") =>
+        Start(folder, $$"""{"games":[{"gameId":{{gameId}},"secretKey":"{{secret}}"{{abTest}}}]}""", postgres, environment);
+
+    /// <summary>Starts the tracker with the configuration <paramref name="configJson"/> and more of its command line, <paramref name="arguments"/>.</summary>
+    public static TrackerProcess Start(string folder, string configJson, string? postgres, IReadOnlyDictionary<string, string>? environment = null,
+        params string[] arguments)
     {
         string config = Path.Combine(folder, "tracker.json");
-        File.WriteAllText(config, $$"""{"games":[{"gameId":{{gameId}},"secretKey":"{{secret}}"{{abTest}}}]}""");
+        File.WriteAllText(config, configJson);
         int port = FreePort();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string arg in (string[])[TrackerPath(), "--config", config, "--data-dir", Path.Combine(folder, "data"), "--url", $"https://127.0.0.1:{port}"])
+        foreach (string arg in (string[])[TrackerPath(), "--config", config, "--data-dir", Path.Combine(folder, "data"), "--url", $"https://127.0.0.1:{port}", .. arguments])
             start.ArgumentList.Add(arg);
         if (postgres is not null)
         {
@@ -48,8 +55,7 @@ sealed class TrackerProcess : IDisposable
         for (string? line; (line = process.StandardOutput.ReadLine()) is not null;)
         {
             if (!line.StartsWith("certificate authority: ", StringComparison.Ordinal)) continue;
-            _ = process.StandardOutput.ReadToEndAsync();
-            return new TrackerProcess(process, port, line["certificate authority: ".Length..]);
+            return new TrackerProcess(process, process.StandardOutput.ReadToEndAsync(), port, line["certificate authority: ".Length..]);
         }
         process.WaitForExit();
         throw new InvalidOperationException($"the tracker ended with {process.ExitCode} before it listened");
@@ -70,6 +76,9 @@ sealed class TrackerProcess : IDisposable
                 return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         throw new InvalidOperationException("the tracker's status has no VmRSS line");
     }
+
+    /// <summary>What the tracker printed after it listened (its log's warnings and errors among it); whole once it is disposed.</summary>
+    public string Output => _output.Wait(TimeSpan.FromSeconds(10)) ? _output.Result : "";
 
     public void Dispose()
     {

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using App;
 using GreenWave.Tracker;
+using GreenWave.Tracker.Clock;
 using GreenWave.Tracker.Configuration;
 
 namespace GreenWave.Population;

@@ -37,6 +37,7 @@ public static class PopulationDriver
             {
                 var dayStart = firstDay.AddDays(day);
                 calendar?.Begin(dayStart);
+                options.DayBegins?.Invoke(dayStart);
                 var playing = installations.Where(installation => installation.SessionsPerDay[day] > 0).ToList();
                 var played = new SessionReport[playing.Count][];
                 int today = day;

@@ -1,3 +1,5 @@
+using GreenWave.Tracker.Clock;
+
 namespace GreenWave.Population;
 
 /// <summary>What a population is: how many installations over how many days from which seed, where they keep their data and which tracker they talk to.</summary>
@@ -21,6 +23,12 @@ public sealed record PopulationOptions
     /// the embedded tracker always gets one. Without one, an external tracker dates what it stores by its own clock.
     /// </summary>
     public SimulatedCalendar? Calendar { get; init; }
+
+    /// <summary>
+    /// Told each simulated day (its midnight, UTC) before the day is played, after <see cref="Calendar"/> moved
+    /// to it: for trackers in processes of their own, whose clocks are moved through their admin API.
+    /// </summary>
+    public Action<DateTimeOffset>? DayBegins { get; init; }
 
     /// <summary>The first simulated day, at midnight UTC: by default the days played end yesterday.</summary>
     public DateTimeOffset? FirstDay { get; init; }

@@ -20,14 +20,20 @@ public sealed class PopulationReport
         Sessions = sessions;
         WallSeconds = wallSeconds;
         Tracker = tracker;
+        // By installation once, since a population holds thousands of them.
+        var lastSessions = new Dictionary<int, SessionReport>();
+        foreach (var session in sessions) lastSessions[session.Installation] = session;
+        _firstDays = sessions.GroupBy(session => session.Installation).ToDictionary(played => played.Key, played => played.Min(session => session.Day));
         Installations = installations.Select(installation =>
         {
-            var last = sessions.LastOrDefault(session => session.Installation == installation.Number);
+            var last = lastSessions.GetValueOrDefault(installation.Number);
             return new InstallationReport(installation.Number, installation.Model.Name, installation.Device.OperatingSystem,
                 installation.Model.FramesPerSecond, installation.InstallDay, last?.DeviceId ?? "", last?.PlayerId ?? 0);
         }).ToList();
         Days = Enumerable.Range(0, options.Days).Select(Day).ToList();
     }
+
+    readonly Dictionary<int, int> _firstDays;
 
     public PopulationOptions Options { get; }
     public DateTimeOffset FirstDay { get; }
@@ -62,7 +68,7 @@ public sealed class PopulationReport
     {
         var sessions = Sessions.Where(session => session.Day == day).ToList();
         var players = sessions.Select(session => session.Installation).Distinct().ToList();
-        int returning = players.Count(player => Sessions.Any(session => session.Installation == player && session.Day < day));
+        int returning = players.Count(player => _firstDays[player] < day);
         var plays = sessions.SelectMany(session => session.Plays).ToList();
         return new DayReport(day, FirstDay.AddDays(day), players.Count, players.Count - returning, returning, sessions.Count,
             plays.Count(play => play.Outcome == PlayOutcome.Won), plays.Count(play => play.Outcome == PlayOutcome.Lost),
@@ -102,6 +108,7 @@ public sealed class PopulationReport
         output.WriteLine(string.Create(c, $"ads shown after levels: {ads.Count} ({string.Join(", ", ads.GroupBy(a => a.Format).OrderBy(g => g.Key).Select(g => $"{g.Count()} {g.Key}"))}); sessions told to update: {Sessions.Count(s => s.Client.UpdateRequired)}"));
         output.WriteLine(string.Create(c, $"waits for the tracker so long that the frames went on without its answer: {Sessions.Sum(s => s.SlowWaits)}"));
         output.WriteLine(string.Create(c, $"lost levels whose second cause of loss the game reported too (the client finds the step stopped): {Sessions.Sum(s => s.SecondLosses)}"));
+        output.WriteLine(string.Create(c, $"won levels the game reported won again, the car knocked back over the finish (the client finds no such step): {Sessions.Sum(s => s.SecondWins)}"));
         var problems = Problems;
         output.WriteLine(string.Create(c, $"errors: {problems.Where(p => p.severity == LogSeverity.Error).Sum(p => p.count)}, warnings: {problems.Where(p => p.severity == LogSeverity.Warning).Sum(p => p.count)}"));
         foreach (var (severity, text, count, first) in problems.OrderByDescending(p => p.count).Take(8))

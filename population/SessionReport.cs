@@ -13,13 +13,14 @@ public sealed record SessionRecord(string Key, int Seconds);
 /// <summary>
 /// What the client of a session took from the tracker and acted on: whether the host found the version
 /// too old and told the player to update (the player then puts the game away), each quality setting it
-/// put into effect in order, and the remote settings' text it keeps.
+/// put into effect in order, the remote settings' text it keeps, and the final quality setting it decided
+/// and reported to the tracker in this session (null when it decided none).
 /// </summary>
-public sealed record ClientTook(bool UpdateRequired, IReadOnlyList<int> QualitySettings, string? RemoteSettings);
+public sealed record ClientTook(bool UpdateRequired, IReadOnlyList<int> QualitySettings, string? RemoteSettings, int? ReportedQuality);
 
 /// <summary>
 /// What one session did and what its client measured, and the ads the game reported to it; its log's warnings and errors, but for those of
-/// a lost level's second cause of loss, which are only counted; and how often the client waited so long
+/// a lost level's second cause of loss and of a won level's second win, which are only counted; and how often the client waited so long
 /// for the tracker that the frames went on without its answer (<see cref="SlowWaits"/>), after which what is
 /// played no longer depends on the seed alone.
 /// </summary>
@@ -40,6 +41,7 @@ public sealed record SessionReport(
     long PlayerId,
     IReadOnlyList<LogLine> Problems,
     int SecondLosses,
+    int SecondWins,
     int SlowWaits,
     IReadOnlyList<PlannedAd> Ads,
     ClientTook Client)

@@ -12,6 +12,7 @@ string dataDirectory = Path.Combine(
 string? url = null;
 string? certificateFile = null, certificateKeyFile = null;
 string? postgres = null;
+bool simulatedDays = false;
 for (int i = 0; i < args.Length; i++)
 {
     string? value = i + 1 < args.Length ? args[i + 1] : null;
@@ -23,8 +24,10 @@ for (int i = 0; i < args.Length; i++)
         case "--certificate" when value is not null: certificateFile = Path.GetFullPath(value); i++; break;
         case "--certificate-key" when value is not null: certificateKeyFile = Path.GetFullPath(value); i++; break;
         case "--postgres" when value is not null: postgres = value; i++; break;
+        case "--simulated-days": simulatedDays = true; break;
         case "--help":
-            Console.WriteLine("usage: tracker [--config FILE] [--data-dir DIR] [--url https://HOST:PORT] [--certificate FILE [--certificate-key FILE]] [--postgres CONNECTION]");
+            Console.WriteLine("usage: tracker [--config FILE] [--data-dir DIR] [--url https://HOST:PORT] [--certificate FILE [--certificate-key FILE]] [--postgres CONNECTION] [--simulated-days]");
+            Console.WriteLine("  --simulated-days: what arrives is dated on the day the admin API's PUT /tracker/admin/clock names, for a population of simulated players");
             Console.WriteLine($"  a PKCS#12 certificate's password, or an encrypted PEM key's, is read from {CertificateSettings.PasswordVariable}");
             return 0;
         case "--config" or "--data-dir" or "--url" or "--certificate" or "--certificate-key" or "--postgres":
@@ -86,7 +89,10 @@ catch (Exception e) when (e is IOException or InvalidDataException or Unauthoriz
 RunningTracker tracker;
 try
 {
-    tracker = await TrackerServer.StartAsync(new TrackerOptions { Config = config, DataDirectory = dataDirectory, Url = url });
+    tracker = await TrackerServer.StartAsync(new TrackerOptions
+    {
+        Config = config, DataDirectory = dataDirectory, Url = url, Time = simulatedDays ? new GreenWave.Tracker.Clock.SimulatedCalendar() : TimeProvider.System,
+    });
 }
 catch (TrackerStartException e)
 {

@@ -113,7 +113,7 @@ public static class TrackerServer
         }
         var faults = new FaultSwitches(config.Faults);
         var pipeline = new TrackerPipeline(new CommonFields(config.Games), writer, faults, options.Time);
-        TrackerStats Stats() => new(connections.Open, limits.MaxConnections, connections.Refused, writer.Queued, writer.QueueLimit, writer.BusyRefusals);
+        TrackerStats Stats() => new(connections.Open, limits.MaxConnections, connections.Refused, writer.Queued, writer.QueueLimit, writer.BusyRefusals, pipeline.Served);
         var reader = new Reader(store);
 
         bool console = false;

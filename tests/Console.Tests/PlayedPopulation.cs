@@ -1,5 +1,6 @@
 using GreenWave.Population;
 using GreenWave.Tracker;
+using GreenWave.Tracker.Clock;
 using Microsoft.Extensions.Logging;
 
 namespace Console.Tests;

@@ -2,7 +2,9 @@ using System.Text.Json.Nodes;
 using App;
 using GreenWave.Population;
 using GreenWave.Tracker;
+using GreenWave.Tracker.Clock;
 using GreenWave.Tracker.Configuration;
+using TestSupport.Balancing;
 
 namespace Population.Tests;
 

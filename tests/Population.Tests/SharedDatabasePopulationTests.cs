@@ -1,13 +1,14 @@
-using System.Text.Json.Nodes;
 using GreenWave.Population;
+using GreenWave.Tracker.Clock;
 using TestSupport.Postgres;
 
 namespace Population.Tests;
 
 /// <summary>
-/// A population played through a balancer against four trackers on one PostgreSQL database: the figures
-/// the console shows across players (players per day, the level funnel, playing time) equal what the
-/// driver's installations measured, whichever tracker took each of their requests.
+/// A population played through a balancer against four trackers on one PostgreSQL database: every figure the
+/// console shows across players that the driver can know (players per day, playing time and session lengths,
+/// the level funnel, quality by model, impressions, client versions, delivery) equals what the driver's
+/// installations measured, whichever tracker took each of their requests.
 /// </summary>
 public sealed class SharedDatabasePopulationTests : IDisposable
 {
@@ -26,28 +27,21 @@ public sealed class SharedDatabasePopulationTests : IDisposable
         {
             Devices = Devices, Days = Days, Seed = 11, Parallel = 8, DataFolder = _folder, Tracker = tracker.Target, Calendar = calendar, FirstDay = FirstDay,
         });
-        JsonNode Answer(string name) =>
-            tracker.Admin($"games/{PopulationTracker.GameId}/{name}?from={FirstDay:yyyy-MM-dd}&to={FirstDay.AddDays(Days - 1):yyyy-MM-dd}");
+        using var admin = new TrackerAdmin(tracker.Running.BaseUrlText, tracker.Running.AuthorityPath, PopulationTracker.AdminToken);
+
+        var figures = ConsoleComparison.Compare(report, admin, PopulationTracker.GameId);
 
         Assert.All(tracker.Handed, handed => Assert.True(handed > 0, "a tracker behind the balancer took no connection"));
         Assert.DoesNotContain(report.Sessions, session => session.LeftUndelivered);
+        // The seed plays what the figures are about: returning players, lost levels, ads and quality reports.
+        Assert.True(report.Days.Skip(1).All(day => day.ReturningPlayers > 0), "a later day has no returning players");
+        Assert.True(report.Count(PlayOutcome.Lost) > 0, "no level was lost");
+        Assert.Contains(report.Sessions, session => session.Ads.Count > 0);
+        Assert.Contains(report.Sessions, session => session.Client.ReportedQuality is not null);
         Assert.Equal((long)Devices, (long)tracker.Admin("counts")["players"]!);
-
-        var days = Answer("players")["days"]!.AsArray();
-        Assert.Equal(report.Days.Select(d => (d.Players, d.NewPlayers, d.ReturningPlayers)),
-            days.Select(d => ((int)(long)d!["active"]!, (int)(long)d["new"]!, (int)(long)d["returning"]!)));
-
-        var funnel = Answer("funnel")["steps"]!.AsArray().ToDictionary(s => (string)s!["stepName"]!, s => s!["all"]!);
-        var steps = report.Stops.Keys.Select(k => k.step).Distinct().Order(StringComparer.Ordinal).ToList();
-        Assert.Equal(steps, funnel.Keys.Order(StringComparer.Ordinal));
-        Assert.Equal(steps.Select(step => ((long)report.Stops.GetValueOrDefault((step, 1)), (long)report.Stops.GetValueOrDefault((step, 0)))),
-            steps.Select(step => ((long)funnel[step]["wins"]!, (long)funnel[step]["losses"]!)));
-        var reached = steps.Select(step => (long)report.Sessions.Where(s => s.Stops().Any(stop => stop.step == step)).Select(s => s.Installation).Distinct().Count());
-        Assert.Equal(reached, steps.Select(step => (long)funnel[step]["players"]!));
-
-        var sessions = Answer("sessions")["days"]!.AsArray();
-        Assert.Equal((report.ClientRecords, report.ClientSeconds),
-            ((int)sessions.Sum(d => (long)d!["sessionDataRecords"]!), sessions.Sum(d => (long)d!["sessionDataSeconds"]!)));
+        var differing = figures.Where(figure => !figure.Equal).Select(f => $"{f.Page} {f.Figure}: driver {f.Driver}, tracker {f.Tracker}");
+        Assert.Empty(differing);
+        Assert.Equal(["players", "sessions", "funnel", "quality", "impressions", "versions", "delivery"], figures.Select(f => f.Page).Distinct());
     }
 
     public void Dispose()

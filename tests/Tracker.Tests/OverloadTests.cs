@@ -44,6 +44,8 @@ public sealed class OverloadTests : IAsyncLifetime
         Assert.Equal(TimeSpan.FromSeconds(1), refused.Headers.RetryAfter?.Delta);
         var stats = await StatsAsync();
         Assert.Equal((1, 1, 1L), ((int)stats["writerQueue"]!, (int)stats["queuedWrites"]!, (long)stats["busyRefusals"]!));
+        // The registration, the queued report and the refused one: every request taken counts, answered or not.
+        Assert.Equal(3L, (long)stats["requests"]!);
         release.Set();
         await holding;
         using var answered = await queued;

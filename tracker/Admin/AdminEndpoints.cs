@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
+using GreenWave.Tracker.Clock;
 using GreenWave.Tracker.Configuration;
 using GreenWave.Tracker.Endpoints;
 using GreenWave.Tracker.Faults;
@@ -48,6 +49,8 @@ static class AdminEndpoints
         admin.MapGet("/stats", () => TypedResults.Ok(stats()));
         admin.MapGet("/faults", () => FaultsInForce(faults));
         admin.MapPut("/faults", (HttpRequest request) => SetFaults(request, faults));
+        // Only a tracker that runs on a simulated calendar lets its clock be moved.
+        if (options.Time is SimulatedCalendar calendar) admin.MapPut("/clock", (HttpRequest request) => SimulatedDay.Set(request, calendar));
     }
 
     static bool Authorized(HttpRequest request, byte[] tokenHash)

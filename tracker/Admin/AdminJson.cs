@@ -23,5 +23,6 @@ namespace GreenWave.Tracker.Admin;
 [JsonSerializable(typeof(DeliveryAnswer))]
 [JsonSerializable(typeof(CountsAnswer))]
 [JsonSerializable(typeof(TrackerStats))]
+[JsonSerializable(typeof(SimulatedDayAnswer))]
 [JsonSerializable(typeof(AdminProblem))]
 internal sealed partial class AdminJson : JsonSerializerContext;

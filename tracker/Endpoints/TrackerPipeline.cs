@@ -14,8 +14,14 @@ namespace GreenWave.Tracker.Endpoints;
 /// </summary>
 public sealed class TrackerPipeline(CommonFields common, StorageWriter writer, FaultSwitches faults, TimeProvider time)
 {
+    long _served;
+
+    /// <summary>The requests this tracker has taken at its endpoints since it started, answered or not.</summary>
+    public long Served => Volatile.Read(ref _served);
+
     public async Task Serve(HttpContext context, string endpoint, Func<TrackerRequest, Step> handler)
     {
+        Interlocked.Increment(ref _served);
         var settings = faults.Current;
         bool struck = settings.FaultyEndpoint is null || settings.FaultyEndpoint == endpoint;
         if (struck && faults.NextAnswerFails())

@@ -1,9 +1,10 @@
-namespace GreenWave.Population;
+namespace GreenWave.Tracker.Clock;
 
 /// <summary>
-/// The tracker's clock while a population plays: the system's until the first simulated day begins,
-/// then that day's noon and on from there with the wall clock, so what the tracker stores is dated on
-/// the day that was played. A tracker that shares it tells players per day as the driver played them.
+/// The tracker's clock while a population of simulated players plays: the system's until the first simulated
+/// day begins, then that day's noon and on from there with the wall clock, so what the tracker stores is dated
+/// on the day that was played. A tracker that shares it tells players per day as the population played them.
+/// A tracker started as a process of its own gets one with --simulated-days, and the admin API moves it.
 /// </summary>
 public sealed class SimulatedCalendar : TimeProvider
 {

@@ -1,14 +1,14 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace Population.Tests;
+namespace TestSupport.Balancing;
 
 /// <summary>
 /// A load balancer in front of trackers on this machine, as a studio puts one in front of its instances: it takes
 /// TCP connections on a loopback port of its own and hands each to the next tracker in turn, passing the bytes
 /// through both ways (TLS is between the client and the tracker).
 /// </summary>
-sealed class RoundRobinBalancer : IDisposable
+public sealed class RoundRobinBalancer : IDisposable
 {
     readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     readonly int[] _ports;
