@@ -108,7 +108,6 @@ public sealed class PopulationReport
         output.WriteLine(string.Create(c, $"ads shown after levels: {ads.Count} ({string.Join(", ", ads.GroupBy(a => a.Format).OrderBy(g => g.Key).Select(g => $"{g.Count()} {g.Key}"))}); sessions told to update: {Sessions.Count(s => s.Client.UpdateRequired)}"));
         output.WriteLine(string.Create(c, $"waits for the tracker so long that the frames went on without its answer: {Sessions.Sum(s => s.SlowWaits)}"));
         output.WriteLine(string.Create(c, $"lost levels whose second cause of loss the game reported too (the client finds the step stopped): {Sessions.Sum(s => s.SecondLosses)}"));
-        output.WriteLine(string.Create(c, $"won levels the game reported won again, the car knocked back over the finish (the client finds no such step): {Sessions.Sum(s => s.SecondWins)}"));
         var problems = Problems;
         output.WriteLine(string.Create(c, $"errors: {problems.Where(p => p.severity == LogSeverity.Error).Sum(p => p.count)}, warnings: {problems.Where(p => p.severity == LogSeverity.Warning).Sum(p => p.count)}"));
         foreach (var (severity, text, count, first) in problems.OrderByDescending(p => p.count).Take(8))

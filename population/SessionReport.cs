@@ -20,7 +20,7 @@ public sealed record ClientTook(bool UpdateRequired, IReadOnlyList<int> QualityS
 
 /// <summary>
 /// What one session did and what its client measured, and the ads the game reported to it; its log's warnings and errors, but for those of
-/// a lost level's second cause of loss and of a won level's second win, which are only counted; and how often the client waited so long
+/// a lost level's second cause of loss, which are only counted; and how often the client waited so long
 /// for the tracker that the frames went on without its answer (<see cref="SlowWaits"/>), after which what is
 /// played no longer depends on the seed alone.
 /// </summary>
@@ -41,7 +41,6 @@ public sealed record SessionReport(
     long PlayerId,
     IReadOnlyList<LogLine> Problems,
     int SecondLosses,
-    int SecondWins,
     int SlowWaits,
     IReadOnlyList<PlannedAd> Ads,
     ClientTook Client)

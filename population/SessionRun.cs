@@ -40,7 +40,6 @@ sealed class SessionRun
     readonly RunLog _log = new();
     readonly List<PlayReport> _plays = new();
     readonly List<PlannedAd> _ads = new();
-    readonly List<string> _afterWins = new();
     readonly List<int> _qualitySettings = new();
     bool _updateRequired;
     int? _reportedQuality;
@@ -108,9 +107,9 @@ sealed class SessionRun
         return new SessionReport(_installation.Number, day, session, _plan.Start, _plays.ToList(),
             _wentAway ? _plan.Away!.Kind : null, _awaySeconds, _slips,
             gameStartPending && Store.GetInt(ZorGmPlayerProgress.GameStartKey, 0) == 1, RealNow - began, _log.SessionRecords.ToList(),
-            !delivered, ZorGm.Config?.DeviceId ?? "", ZorGm.PlayerId, _log.Problems.Where(line => !SecondLoss(line) && !SecondWin(line)).ToList(),
+            !delivered, ZorGm.Config?.DeviceId ?? "", ZorGm.PlayerId, _log.Problems.Where(line => !SecondLoss(line)).ToList(),
             _log.Problems.Count(line => SecondLoss(line) && line.Text.Contains(SecondStop, StringComparison.Ordinal)),
-            _log.Problems.Count(line => SecondWin(line) && line.Text.Contains(SecondStop, StringComparison.Ordinal)), _slowWaits,
+            _slowWaits,
             _ads.ToList(), new ClientTook(_updateRequired, _qualitySettings.ToList(), Store.HasKey(RemoteSettingsKey) ? Store.GetString(RemoteSettingsKey, "") : null,
             _reportedQuality));
     }
@@ -126,13 +125,6 @@ sealed class SessionRun
     /// The game does that by design; it is counted rather than reported as a fault.
     /// </summary>
     bool SecondLoss(LogLine line) => _plays.Any(play => play.Outcome == PlayOutcome.Lost && NoSuchStep(line, play.Step));
-
-    /// <summary>
-    /// A won level whose player car a traffic car knocks back over the finish line reports a second win, and
-    /// the client, which has moved on to the next level's step (not started yet), says so in two error lines.
-    /// The game lets a level be won again by design (only a loss before it stops a win); it is counted too.
-    /// </summary>
-    bool SecondWin(LogLine line) => _afterWins.Any(step => NoSuchStep(line, step));
 
     static bool NoSuchStep(LogLine line, string step) =>
         line.Severity == LogSeverity.Error && line.Text.EndsWith($"Player progress with key {step} does NOT exist!", StringComparison.Ordinal);
@@ -160,8 +152,6 @@ sealed class SessionRun
         // A player who let go takes the phone again to see the outcome.
         _handOff = false;
         _plays.Add(new PlayReport(_step, _flow.PlayerWonAlready ? PlayOutcome.Won : PlayOutcome.Lost, GameNow - _playBegan));
-        // The win raised the stored level: the step a second win of this level would look for.
-        if (_flow.PlayerWonAlready) _afterWins.Add(StepNames.Level(Store.GetInt(ZorGmPlayerProgress.ProgressLevel, 1)));
         if (_plan.Ads[_playIndex] is { } ad) ShowAd(ad);
         // The last planned level is over: the player puts the phone down rather than tap on.
         if (_plays.Count == _plan.Plays) _done = true;

@@ -40,7 +40,8 @@ public class GameManager : Component
 
     public void PlayerWon()
     {
-        if (PlayerLoseAlready) return;
+        // A traffic car can knock a car that has won back over the finish; the level is won once.
+        if (PlayerLoseAlready || PlayerWonAlready) return;
         GameEvents.Raise(GameEvent.Win);
         ZorGm.PlayerProgress?.StopProgress(1);
         CountDownManager.instance.CountDownText.GameObject.SetActive(false);

@@ -63,6 +63,21 @@ public sealed class ProgressReportingTests
         Assert.Equal(["Progress Started: L001", "Progress Stopped.Name:L001 Status:1"], Reports(log));
     }
 
+    [Fact]
+    public void A_car_knocked_back_over_the_finish_after_its_win_reports_the_win_once()
+    {
+        var (host, flow, log) = Level();
+        using var _ = host;
+        using var __ = log;
+
+        flow.PlayerWon();
+        host.Step(3);
+        flow.PlayerWon();
+        host.Step(3);
+
+        Assert.Equal(["Progress Started: L001", "Progress Stopped.Name:L001 Status:1"], Reports(log));
+    }
+
     [Theory]
     [InlineData(false, false, "Progress Started: L001")]
     [InlineData(true, false, "Progress Started: L002")]

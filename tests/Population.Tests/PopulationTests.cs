@@ -84,19 +84,4 @@ public sealed class PopulationTests : IDisposable
         // Each against its own embedded tracker, which took every installation as a player.
         Assert.Equal((8, 8), (first.Tracker!.Players, second.Tracker!.Players));
     }
-    [Fact]
-    public void A_won_level_the_car_is_knocked_back_over_the_finish_of_is_one_win_and_its_second_report_is_counted_not_logged()
-    {
-        // In this seed a traffic car hits installation 8's car past the finish of its first level, twice over the line.
-        var report = Play("second-win", devices: 9, days: 1, seed: 1, parallel: 4);
-
-        var session = report.Sessions.Single(s => s.Installation == 8 && s.Session == 0);
-        Assert.Equal([("L001", PlayOutcome.Won)], session.Plays.Select(play => (play.Step, play.Outcome)));
-        Assert.Equal(2, session.SecondWins);
-        Assert.DoesNotContain(report.Sessions, s => s.Problems.Any(line => line.Severity == Engine.LogSeverity.Error));
-        // The client turned the second wins away: the tracker has the level won once, as the driver counts it.
-        var stored = report.Tracker!.StepsStopped;
-        Assert.Equal(report.Stops.Where(stop => stop.Key.step == "L001").Select(stop => (stop.Key, (long)stop.Value)).Order(),
-            stored.Where(stop => stop.Key.step == "L001").Select(stop => (stop.Key, stop.Value)).Order());
-    }
 }
