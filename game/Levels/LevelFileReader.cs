@@ -18,9 +18,18 @@ static class LevelFileReader
         {
             if (!IsRegularFile(path)) throw new LevelFormatException($"{name}: is not a regular file; a level must be one");
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
-            var bytes = new byte[MaxBytes + 1];
+            // Sized by the file rather than by the limit: a buffer of the limit for each level is megabytes
+            // zeroed for nothing, most of the time it takes to read them all. It grows, up to just past the
+            // limit, only if the file does while it is read.
+            var bytes = new byte[(int)System.Math.Min(stream.Length, MaxBytes) + 1];
             int length = 0, read;
-            while (length < bytes.Length && (read = stream.Read(bytes, length, bytes.Length - length)) > 0) length += read;
+            while ((read = stream.Read(bytes, length, bytes.Length - length)) > 0)
+            {
+                length += read;
+                if (length < bytes.Length) continue;
+                if (length > MaxBytes) break;
+                System.Array.Resize(ref bytes, (int)System.Math.Min(bytes.Length * 2L, MaxBytes + 1L));
+            }
             if (length > MaxBytes) throw new LevelFormatException($"{name}: is larger than {MaxBytes / (1024 * 1024)} MiB, too large for a level");
             return new UTF8Encoding(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: false).GetString(bytes, 0, length).TrimStart('\uFEFF');
         }
