@@ -5,9 +5,9 @@ namespace Engine.Raylib;
 
 /// <summary>
 /// The half of loading the font that needs no graphics context: its glyphs rasterised at each size and
-/// packed into atlas images. Rasterising takes longer than opening the window does, so the host starts it
-/// on a worker thread before it asks for the window and takes the result once the window is up; only the
-/// upload of the atlases into textures is left for the thread that owns the context.
+/// packed into atlas images. Rasterising takes about half as long as opening the window, so the host starts
+/// it on worker threads (a size each) before it asks for the window and takes the result once the window is
+/// up; only the upload of the atlases into textures is left for the thread that owns the context.
 /// </summary>
 internal sealed unsafe class FontAtlases : IDisposable
 {
@@ -29,7 +29,7 @@ internal sealed unsafe class FontAtlases : IDisposable
 
     FontAtlases(Task<Atlas[]?> work) => _work = work;
 
-    /// <summary>Starts rasterising the file's glyphs at each of <paramref name="sizes"/> with its code points, on a worker thread.</summary>
+    /// <summary>Starts rasterising the file's glyphs at each of <paramref name="sizes"/> with its code points, off this thread.</summary>
     public static FontAtlases Start(string path, IReadOnlyList<(int size, int[] codepoints)> sizes) =>
         new(Task.Run(() => Rasterise(path, sizes)));
 
@@ -48,25 +48,27 @@ internal sealed unsafe class FontAtlases : IDisposable
         byte[] file;
         try { file = File.ReadAllBytes(path); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        var atlases = new Atlas[sizes.Count];
-        int done = 0;
+        var atlases = new Atlas?[sizes.Count];
         fixed (byte* data = file)
         {
-            for (; done < sizes.Count; done++)
-            {
-                var (size, codepoints) = sizes[done];
-                GlyphInfo* glyphs;
-                fixed (int* points = codepoints)
-                    glyphs = RL.LoadFontData(data, file.Length, size, points, codepoints.Length, FontType.Default);
-                if (glyphs == null) break;
-                Rectangle* recs = null;
-                var image = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
-                atlases[done] = new Atlas { Size = size, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs, Image = image };
-            }
+            // The sizes are independent, and the largest alone is most of the work.
+            nint address = (nint)data;
+            Parallel.For(0, sizes.Count, i => atlases[i] = RasteriseOne((byte*)address, file.Length, sizes[i].size, sizes[i].codepoints));
         }
-        if (done == sizes.Count) return atlases;
-        Free(atlases.AsSpan(0, done));
+        if (atlases.All(a => a is not null)) return atlases.Select(a => a!.Value).ToArray();
+        Free(atlases.Where(a => a is not null).Select(a => a!.Value).ToArray());
         return null;
+    }
+
+    static Atlas? RasteriseOne(byte* data, int length, int size, int[] codepoints)
+    {
+        GlyphInfo* glyphs;
+        fixed (int* points = codepoints)
+            glyphs = RL.LoadFontData(data, length, size, points, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var image = RL.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        return new Atlas { Size = size, GlyphCount = codepoints.Length, Glyphs = glyphs, Recs = recs, Image = image };
     }
 
     static void Free(ReadOnlySpan<Atlas> atlases)

@@ -35,7 +35,7 @@ internal sealed unsafe class FontSet : IDisposable
 
     /// <summary>
     /// Starts rasterising the TrueType file (the shipped one unless <paramref name="path"/> names another) on
-    /// a worker thread, so that it goes on while the window opens; null, after a warning, when it is missing.
+    /// worker threads, so that it goes on while the window opens; null, after a warning, when it is missing.
     /// </summary>
     public static FontAtlases? Prepare(string? path = null)
     {

@@ -40,7 +40,7 @@ public sealed class RaylibHost : IDisposable
         if (DisplayProbe.Problem() is { } noDisplay) throw new InvalidOperationException(noDisplay);
         Runtime = new EngineRuntime(options, _virtualClock ?? (IClock)new RealClock(), _input);
 
-        // Rasterising the font's glyphs takes about as long as opening the window, so it runs meanwhile.
+        // Rasterising the font's glyphs takes about half as long as opening the window, so it runs meanwhile.
         var font = FontSet.Prepare(options.FontPath);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
