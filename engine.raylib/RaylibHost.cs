@@ -83,7 +83,7 @@ public sealed class RaylibHost : IDisposable
     /// graphics driver to compile the shaders it draws with (on a software renderer, most of a second on a
     /// fresh machine); a clear needs no shader, so the window looks like the game from its first frame.
     /// </summary>
-    void ShowPlainFrame(Color colour)
+    static void ShowPlainFrame(Color colour)
     {
         RL.BeginDrawing();
         RL.ClearBackground(Colors.ToRaylib(colour.WithAlpha(1f)));

@@ -32,10 +32,6 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     bool _throughTexture;
     bool _presentExact, _presentFilterSet;
 
-    public RaylibRenderer(string? fontPath = null) : this(FontSet.Prepare(fontPath))
-    {
-    }
-
     /// <summary>A renderer whose font was started before the window opened (<see cref="FontSet.Prepare"/>).</summary>
     internal RaylibRenderer(FontAtlases? font)
     {
