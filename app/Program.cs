@@ -65,6 +65,6 @@ public static class Program
         using var client = ClientSetup.Start(options, settings);
         if (options.Runs is not null) return BatchPlaytest.Play(options, levels, client);
         var scenes = client.WithHost(GameScenes.Build(levels));
-        return options.Headless ? HeadlessRun.Play(options, scenes, client, signals) : WindowRun.Play(options, scenes, client, settings.Sound, signals);
+        return options.Headless ? HeadlessRun.Play(options, scenes, client, signals) : WindowRun.Play(options, scenes, client, settings.Sound, signals, Looks.SkyOf(levels[options.Level]));
     }
 }

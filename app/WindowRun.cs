@@ -8,7 +8,7 @@ public static class WindowRun
 {
     const double DefaultScreenshotSeconds = 3;
 
-    public static int Play(CommandLine options, SceneList scenes, ClientSetup client, AppSettings.SoundSettings sound, EndSignals signals)
+    public static int Play(CommandLine options, SceneList scenes, ClientSetup client, AppSettings.SoundSettings sound, EndSignals signals, Color sky)
     {
         // Known before playing, so that a screenshot that cannot be written costs no run and no stack trace.
         if (options.ScreenshotPath is { } shot)
@@ -26,7 +26,7 @@ public static class WindowRun
         RaylibHost host;
         try
         {
-            host = new RaylibHost(client.Apply(AppOptions.Named(new EngineOptions { Scenes = scenes, StorePath = options.StorePath, DataFolder = options.DataDir, SoundVolume = sound.Volume })));
+            host = new RaylibHost(client.Apply(AppOptions.Named(new EngineOptions { Scenes = scenes, StorePath = options.StorePath, DataFolder = options.DataDir, SoundVolume = sound.Volume, FirstFrameColor = sky })));
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException)
         {

@@ -7,7 +7,8 @@ namespace Bench;
 
 /// <summary>
 /// How long a player waits for the first level's first frame in the window, counted from the start of
-/// this process, and where that time goes. Run it as the first benchmark of a fresh process; its code is
+/// this process, and where that time goes. The window shows the level's sky as soon as it opens, inside
+/// the step that opens it. Run it as the first benchmark of a fresh process; its code is
 /// compiled as the benchmark's own is, not ahead of time as the app's is, so the app starts sooner still.
 /// </summary>
 public static class StartupBenchmark
@@ -34,12 +35,12 @@ public static class StartupBenchmark
         var levels = GameScenes.LoadLevels();
         var scenes = GameScenes.Build(levels);
         Reached("level files read");
-        using var host = new RaylibHost(new EngineOptions { Scenes = scenes, StorePath = "", ProductName = "Green Wave" });
-        Reached("window opened");
+        using var host = new RaylibHost(new EngineOptions { Scenes = scenes, StorePath = "", ProductName = "Green Wave", FirstFrameColor = Looks.SkyOf(levels[0]) });
+        Reached("window opened, its sky shown, renderer ready");
         host.LoadScene(0);
         Reached("first level built");
         host.Step();
-        Reached("first frame drawn and shown");
+        Reached("the level's first frame drawn and shown");
 
         foreach (var (name, ms) in phases)
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {ms,7:0.0} ms  {name}"));

@@ -33,27 +33,57 @@ internal sealed unsafe class FontSet : IDisposable
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FileName);
 
-    public static FontSet Load(string? path = null)
+    /// <summary>
+    /// Starts rasterising the TrueType file (the shipped one unless <paramref name="path"/> names another) on
+    /// worker threads, so that it goes on while the window opens; null, after a warning, when it is missing.
+    /// </summary>
+    public static FontAtlases? Prepare(string? path = null)
     {
         path ??= DefaultPath;
         if (!File.Exists(path))
         {
             Log.Warning($"Font file '{path}' is missing; text is drawn in raylib's built-in font.");
-            return new FontSet([RL.GetFontDefault()], [false], owned: false);
+            return null;
         }
         var codepoints = Codepoints();
-        var ascii = codepoints.Where(c => c < 127).ToArray();
-        var fonts = new Font[Sizes.Length + 1];
+        var sizes = new List<(int, int[])>();
+        foreach (int size in Sizes) sizes.Add((size, codepoints));
+        sizes.Add((AsciiOnlySize, codepoints.Where(c => c < 127).ToArray()));
+        return FontAtlases.Start(path, sizes);
+    }
+
+    /// <summary>Turns the prepared atlases into the window's fonts; needs the window's context.</summary>
+    public static FontSet Load(FontAtlases? prepared)
+    {
+        if (prepared is null) return BuiltIn();
+        var atlases = prepared.Take();
+        if (atlases is null)
+        {
+            Log.Warning("The font file cannot be read as a TrueType font; text is drawn in raylib's built-in font.");
+            return BuiltIn();
+        }
+        var fonts = new Font[atlases.Length];
         var asciiOnly = new bool[fonts.Length];
         for (int i = 0; i < fonts.Length; i++)
         {
+            var atlas = atlases[i];
             asciiOnly[i] = i == Sizes.Length;
-            var set = asciiOnly[i] ? ascii : codepoints;
-            fonts[i] = RL.LoadFontEx(path, asciiOnly[i] ? AsciiOnlySize : Sizes[i], set, set.Length);
+            fonts[i] = new Font
+            {
+                BaseSize = atlas.Size,
+                GlyphCount = atlas.GlyphCount,
+                GlyphPadding = FontAtlases.GlyphPadding,
+                Texture = RL.LoadTextureFromImage(atlas.Image),
+                Recs = atlas.Recs,
+                Glyphs = atlas.Glyphs,
+            };
+            RL.UnloadImage(atlas.Image);
             RL.SetTextureFilter(fonts[i].Texture, TextureFilter.Bilinear);
         }
         return new FontSet(fonts, asciiOnly, owned: true);
     }
+
+    static FontSet BuiltIn() => new([RL.GetFontDefault()], [false], owned: false);
 
     /// <summary>Printable ASCII, Latin-1 and the Turkish letters beyond it.</summary>
     static int[] Codepoints()

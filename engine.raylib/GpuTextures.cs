@@ -30,10 +30,10 @@ internal sealed unsafe class GpuTextures : IDisposable
 
     static RTexture Load(Texture2D texture)
     {
-        RTexture gpu;
+        Image image;
         if (texture.Pixels is { } pixels)
         {
-            var image = RL.GenImageColor(texture.Width, texture.Height, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
+            image = RL.GenImageColor(texture.Width, texture.Height, new Raylib_cs.Color((byte)0, (byte)0, (byte)0, (byte)0));
             byte* data = (byte*)image.Data;
             for (int i = 0; i < pixels.Length; i++)
             {
@@ -43,31 +43,26 @@ internal sealed unsafe class GpuTextures : IDisposable
                 data[i * 4 + 2] = b;
                 data[i * 4 + 3] = a;
             }
-            gpu = RL.LoadTextureFromImage(image);
-            RL.UnloadImage(image);
         }
         else if (texture.FilePath is { } path && File.Exists(path))
         {
-            gpu = RL.LoadTexture(path);
+            image = RL.LoadImage(path);
         }
         else
         {
             Log.Warning($"Texture '{texture.Name}' has no pixels and no readable file ({texture.FilePath}); it is drawn white.");
-            var image = RL.GenImageColor(1, 1, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255));
-            gpu = RL.LoadTextureFromImage(image);
-            RL.UnloadImage(image);
-            return gpu;
+            var white = RL.GenImageColor(1, 1, new Raylib_cs.Color((byte)255, (byte)255, (byte)255, (byte)255));
+            var gpuWhite = RL.LoadTextureFromImage(white);
+            RL.UnloadImage(white);
+            return gpuWhite;
         }
 
-        if (texture.Smooth)
-        {
-            RL.GenTextureMipmaps(ref gpu);
-            RL.SetTextureFilter(gpu, TextureFilter.Trilinear);
-        }
-        else
-        {
-            RL.SetTextureFilter(gpu, TextureFilter.Point);
-        }
+        // The smaller copies are made here, not by the driver: a software renderer makes them by drawing, and
+        // compiling its shaders for that held up the first frame that showed a texture by a fifth of a second.
+        if (texture.Smooth) RL.ImageMipmaps(ref image);
+        var gpu = RL.LoadTextureFromImage(image);
+        RL.UnloadImage(image);
+        RL.SetTextureFilter(gpu, texture.Smooth ? TextureFilter.Trilinear : TextureFilter.Point);
         RL.SetTextureWrap(gpu, TextureWrap.Repeat);
         return gpu;
     }

@@ -40,11 +40,14 @@ public sealed class RaylibHost : IDisposable
         if (DisplayProbe.Problem() is { } noDisplay) throw new InvalidOperationException(noDisplay);
         Runtime = new EngineRuntime(options, _virtualClock ?? (IClock)new RealClock(), _input);
 
+        // Rasterising the font's glyphs takes about half as long as opening the window, so it runs meanwhile.
+        var font = FontSet.Prepare(options.FontPath);
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(options.ScreenWidth, options.ScreenHeight, Runtime.App.ProductName);
         if (!RL.IsWindowReady())
         {
+            font?.Dispose();
             Runtime.Dispose();
             throw new InvalidOperationException("The window could not be opened (is there a display?).");
         }
@@ -52,8 +55,9 @@ public sealed class RaylibHost : IDisposable
         MouseButtonEdges.Install();
         // Escape is a game key here, not a way out; the window's close button ends the loop.
         RL.SetExitKey(KeyboardKey.Null);
+        if (options.FirstFrameColor is { } colour) ShowPlainFrame(colour);
 
-        Renderer = new RaylibRenderer(options.FontPath);
+        Renderer = new RaylibRenderer(font);
         Runtime.Renderer = Renderer;
         if (options.SoundVolume is { } volume)
         {
@@ -73,6 +77,18 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>Real seconds the last frame took to reach the window, frame pacing included; for profiling.</summary>
     public double LastPresentSeconds { get; private set; }
+
+    /// <summary>
+    /// Shows a frame of one colour at once. The first real frame waits for the scene to be built and for the
+    /// graphics driver to compile the shaders it draws with (on a software renderer, most of a second on a
+    /// fresh machine); a clear needs no shader, so the window looks like the game from its first frame.
+    /// </summary>
+    static void ShowPlainFrame(Color colour)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(Colors.ToRaylib(colour.WithAlpha(1f)));
+        RL.EndDrawing();
+    }
 
     /// <summary>Loads the first scene; call once before the frames.</summary>
     public void LoadScene(int index)

@@ -32,10 +32,11 @@ public sealed unsafe class RaylibRenderer : IFrameRenderer, IDisposable
     bool _throughTexture;
     bool _presentExact, _presentFilterSet;
 
-    public RaylibRenderer(string? fontPath = null)
+    /// <summary>A renderer whose font was started before the window opened (<see cref="FontSet.Prepare"/>).</summary>
+    internal RaylibRenderer(FontAtlases? font)
     {
         _textures = new GpuTextures();
-        _font = FontSet.Load(fontPath);
+        _font = FontSet.Load(font);
         _meshes = new MeshPass(_textures);
         _effects = new EffectsPass(_font);
         _ui = new UiPass(_textures, _font);

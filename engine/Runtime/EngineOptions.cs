@@ -87,6 +87,13 @@ public sealed record EngineOptions
     public string? FontPath { get; init; }
 
     /// <summary>
+    /// For hosts with a window: the colour of the frame it shows as soon as it opens, before the first scene
+    /// is built and drawn (the first scene's sky), so the window never shows a black or leftover picture
+    /// meanwhile; null shows nothing until the first scene's frame.
+    /// </summary>
+    public Color? FirstFrameColor { get; init; }
+
+    /// <summary>
     /// Whether the components' overlay calls run in frames that no renderer draws. A test reads what they
     /// drew; a headless run that nobody watches leaves them out and saves their work every frame.
     /// </summary>

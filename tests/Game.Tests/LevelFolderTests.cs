@@ -33,6 +33,16 @@ public sealed class LevelFolderTests : IDisposable
     }
 
     [Fact]
+    public void A_level_of_exactly_the_largest_size_is_read_whole()
+    {
+        const int limit = 4 * 1024 * 1024;
+        string level = LevelFixture.Straight;
+        File.WriteAllText(Path.Combine(_folder, "x.json"), level + new string(' ', limit - System.Text.Encoding.UTF8.GetByteCount(level)));
+        Assert.Equal(limit, new FileInfo(Path.Combine(_folder, "x.json")).Length);
+        Assert.Equal("Test Road", Assert.Single(GameScenes.LoadLevels(_folder)).Name);
+    }
+
+    [Fact]
     public void A_link_to_a_level_file_is_a_level_file()
     {
         string real = Path.Combine(_folder, "real.txt");

@@ -78,7 +78,12 @@ public sealed class Looks
     /// <summary>One dissolve material per car model, in upgrade order.</summary>
     public Material[] CarModels { get; }
 
-    public Color Sky => _palette.Sky ?? Theme switch
+    public Color Sky => SkyOf(Theme, _palette);
+
+    /// <summary>A level's sky, known from its file before the level is built (a window shows it meanwhile).</summary>
+    public static Color SkyOf(LevelData level) => SkyOf(level.Scenery.Theme, level.Palette ?? new PaletteData());
+
+    static Color SkyOf(string theme, PaletteData palette) => palette.Sky ?? theme switch
     {
         "dusk" => Color.FromHex("#f2a66b"),
         "snow" => Color.FromHex("#cfdbe6"),
