@@ -64,6 +64,7 @@ public class Autopilot : Component
         }
         float worldPerValue = _car.Transform.LossyScale.X;
         float current = _car.CurrentValue * worldPerValue;
+        RenewLeaning();
         _targetLane = ChooseLane(current);
         _drag.Towards(Pointer, _car, _targetLane / worldPerValue, MaxDragPixelsPerSecond);
     }
@@ -128,10 +129,37 @@ public class Autopilot : Component
 
     float Score(float lane, float current, double here, float length, bool pilWanted) =>
         -MathF.Abs(lane - current) * 4f - TrafficCost(lane, here, length) + ItemScore(lane, here, length) + GateScore(lane, here, length, pilWanted)
-        + (Choices == null ? 0f : (float)Choices.NextDouble() * ChoiceSpread);
+        + Leaning(lane);
 
     /// <summary>How far a draw can lift a lane's score: enough to tip a near tie, too little to outweigh a car ahead.</summary>
     const float ChoiceSpread = 30f;
+
+    /// <summary>
+    /// How long a draw for each lane holds. Drawn afresh every frame, a spread wider than the stickiness
+    /// flips a tie between two lanes back and forth, and the car weaves in its own lane into the car ahead.
+    /// </summary>
+    const float ChoiceHoldSeconds = 1.5f;
+
+    readonly float[] _leaning = new float[3];
+    float _leaningAge = float.PositiveInfinity;
+
+    /// <summary>The seeded lift of a lane's score, the same for every frame until the draws are renewed.</summary>
+    float Leaning(float lane)
+    {
+        if (Choices == null) return 0f;
+        int index = 0;
+        for (int i = 1; i < Lanes.Length; i++)
+            if (MathF.Abs(Lanes[i] - lane) < MathF.Abs(Lanes[index] - lane)) index = i;
+        return _leaning[index];
+    }
+
+    void RenewLeaning()
+    {
+        _leaningAge += Time.DeltaTime;
+        if (Choices == null || _leaningAge < ChoiceHoldSeconds) return;
+        _leaningAge = 0f;
+        for (int i = 0; i < _leaning.Length; i++) _leaning[i] = (float)Choices.NextDouble() * ChoiceSpread;
+    }
 
     static float Nearest(float lateral)
     {
@@ -224,8 +252,9 @@ public class Autopilot : Component
             float ahead = (float)(_gates[i] - here) * length;
             if (ahead < 0f || ahead > LookAhead) continue;
             // Keep the kind the pick-ups ahead glow for: Pil is chosen on the left side, Bidon on the right.
+            // Apart by more than a seeded choice can add, as a wrong side there costs the upgrades after it.
             float side = pilWanted ? Lanes[0] : Lanes[2];
-            score += MathF.Abs(lane - side) < 0.05f ? 15f : -15f;
+            score += MathF.Abs(lane - side) < 0.05f ? 20f : -20f;
         }
         return score;
     }

@@ -73,7 +73,9 @@ public class CarDetectorFront : Component
         {
             if (currentSpeed > targetSpeed)
             {
-                currentSpeed -= dt * SlowRate;
+                // Never past the target: a step below a stopped car's zero leaves a negative speed, which
+                // speeding up (at a rate of the speed itself) then drives backwards ever faster.
+                currentSpeed = MathF.Max(targetSpeed, currentSpeed - dt * SlowRate);
                 _carMove.SpeedCar = currentSpeed;
                 _carMove.BreakDown();
             }

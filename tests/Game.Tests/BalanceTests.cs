@@ -40,6 +40,27 @@ public class BalanceTests(ITestOutputHelper output)
     }
 
     /// <summary>
+    /// Runs of the app's seeded batch that the full autopilot once lost, each for a fault of its own: a draw
+    /// renewed every frame flipped a tie between two lanes back and forth until the car weaved into the
+    /// slow car ahead, a draw outweighed the gate's side and the run took no upgrade after it, and braking
+    /// hard behind a stopped car drove it backwards.
+    /// </summary>
+    [Theory]
+    [InlineData(19, 894466142, 1096854445)]
+    [InlineData(15, 107855905, 1291527309)]
+    [InlineData(12, 1387445431, 1574725651)]
+    [InlineData(10, 760888399, 1584834739)]
+    [InlineData(4, 1777401276, 259836785)]
+    [InlineData(10, 2021647174, 1133198711)]
+    [InlineData(11, 698547949, 1593891575)]
+    [InlineData(16, 1985933388, 58663280)]
+    public void With_seeded_choices_the_autopilot_wins_runs_it_once_lost(int index, int seed, int choices)
+    {
+        var outcome = Playtest.Play(LevelFixture.Shipped(), index, seed, Player.Autopilot, choices);
+        Assert.True(outcome.Won, $"level {index + 1}, traffic {seed}, choices {choices}: the autopilot lost ({outcome.End})");
+    }
+
+    /// <summary>
     /// What a few runs a level can tell of the curve: the first levels are won every time, no level is lost
     /// on every run, and the last five levels are lost more often than the first five.
     /// </summary>

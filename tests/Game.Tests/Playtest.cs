@@ -13,11 +13,17 @@ public static class Playtest
 
     public readonly record struct Outcome(bool Won, string End, double Seconds);
 
-    public static Outcome Play(IReadOnlyList<LevelData> levels, int index, int seed, Player player)
+    /// <param name="choices">For the full autopilot, the seed of its choices between near-equal lanes; none plays every run alike.</param>
+    public static Outcome Play(IReadOnlyList<LevelData> levels, int index, int seed, Player player, int? choices = null)
     {
         using var watch = ErrorWatch.Hold();
         using var host = LevelFixture.Host(levels, index, seed);
-        if (player == Player.Autopilot) new GameObject("Autopilot").AddComponent<Autopilot>().Pointer = host.Input;
+        if (player == Player.Autopilot)
+        {
+            var autopilot = new GameObject("Autopilot").AddComponent<Autopilot>();
+            autopilot.Pointer = host.Input;
+            if (choices is { } draws) autopilot.Choices = new System.Random(draws);
+        }
         if (player == Player.Human) new GameObject("Human Autopilot").AddComponent<HumanAutopilot>().Pointer = host.Input;
         double start = host.Clock.Now;
         host.RunUntil(() => GameManager.instance.PlayerWonAlready || GameManager.instance.PlayerLoseAlready, MostSeconds);

@@ -49,6 +49,51 @@ public class SpeedControlTests
         Assert.True(detector.currentSpeed > 2.5f);
     }
 
+    /// <summary>
+    /// At a high cruising speed a frame's braking step is larger than the speed of a car stopped or crawling
+    /// ahead; the car slows to that speed and no further, and never rolls backwards once the way is clear.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.6f)]
+    public void Braking_hard_behind_a_slow_car_stops_at_its_speed_and_never_reverses(float ahead)
+    {
+        CarDetectorFront? detector = null;
+        SplineFollower? traffic = null;
+        SplineFollower? follower = null;
+        using var host = Fixture.Host(() =>
+        {
+            var road = Fixture.Road(200);
+            CarMove car;
+            (car, detector) = Fixture.Car(road, percent: 0.05, speed: 9f, state: MoveEnum.Moving);
+            follower = car.GetComponent<SplineFollower>();
+            traffic = TrafficAhead(road, 0.07, ahead);
+        });
+        host.Step();
+
+        host.RunUntil(() => !detector!.RoadIsEmpty, 5);
+        Assert.True(detector!.SlowRate * (1f / 60f) > 0.6f, "the braking step is no larger than the speed ahead: the case shows nothing");
+        float lowest = float.PositiveInfinity;
+        double last = follower!.Percent;
+        bool backwards = false;
+        void Watch(double seconds)
+        {
+            for (int frame = 0; frame < seconds * 60; frame++)
+            {
+                host.Step();
+                lowest = MathF.Min(lowest, detector.currentSpeed);
+                backwards |= follower.Percent < last - 1e-9;
+                last = follower.Percent;
+            }
+        }
+        Watch(1.0);
+        traffic!.SetPercent(0.9);
+        Watch(2.0);
+
+        Assert.True(lowest >= ahead - 1e-4f, $"the speed fell to {lowest}, below the {ahead} of the car ahead");
+        Assert.False(backwards, "the car rolled backwards");
+    }
+
     [Fact]
     public void After_a_red_contact_every_request_brakes_towards_zero_and_says_so()
     {
