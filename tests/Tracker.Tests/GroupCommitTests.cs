@@ -159,8 +159,8 @@ public sealed class GroupCommitTests : IAsyncLifetime
                 ("updateSessionDataSuccess", [new("keys", $"{p}_1")]),
             }).ToArray();
             var holds = await Task.WhenAll(HoldAsync(one.Tracker.Writer, 4), HoldAsync(other.Tracker.Writer, 4));
-            var sent = requests.Select(r => SentAsync(one, r.endpoint, r.fields))
-                .Concat(requests.Reverse().Select(r => SentAsync(other, r.endpoint, r.fields))).ToArray();
+            var sent = requests.Select(r => one.SentAsync(r.endpoint, r.fields))
+                .Concat(requests.Reverse().Select(r => other.SentAsync(r.endpoint, r.fields))).ToArray();
             await Task.WhenAll(UntilQueued(one.Tracker.Writer, requests.Length), UntilQueued(other.Tracker.Writer, requests.Length));
             foreach (var gates in holds) gates[0].open.Set();
             foreach (var (open, _) in holds.SelectMany(g => g)) open.Set();
@@ -231,18 +231,6 @@ public sealed class GroupCommitTests : IAsyncLifetime
         finally
         {
             await tracker.DisposeAsync();
-        }
-    }
-
-    /// <summary>Sends as the client does: a 503 (two instances' groups that waited for each other's rows) is sent again.</summary>
-    static async Task<JsonObject> SentAsync(TrackerFixture tracker, string endpoint, IEnumerable<KeyValuePair<string, string>> fields)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            using var response = await tracker.PostAsync(endpoint, fields);
-            if (response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable && attempt < 20) continue;
-            Assert.Equal(200, (int)response.StatusCode);
-            return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
         }
     }
 

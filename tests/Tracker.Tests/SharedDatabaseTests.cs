@@ -20,27 +20,12 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
 
     public Task InitializeAsync() => Task.WhenAll(_one.StartAsync(), _two.StartAsync());
 
-    /// <summary>
-    /// Sends as the client does: a 503 (two instances' commits that waited for each other's rows) is sent again,
-    /// and every other answer is the one taken.
-    /// </summary>
-    static async Task<JsonObject> SentAsync(TrackerFixture tracker, string endpoint, IEnumerable<KeyValuePair<string, string>> fields)
-    {
-        for (int attempt = 0; ; attempt++)
-        {
-            using var response = await tracker.PostAsync(endpoint, fields);
-            if (response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable && attempt < 20) continue;
-            Assert.Equal(200, (int)response.StatusCode);
-            return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
-        }
-    }
-
     [Fact]
     public async Task Devices_registering_on_both_instances_at_once_each_get_one_player_and_one_group()
     {
         const int devices = 40;
         var answers = await Task.WhenAll(Enumerable.Range(0, devices).SelectMany(i => new[] { _one, _two }.Select(async tracker =>
-            (device: i, answer: await SentAsync(tracker, "initialize", TrackerFixture.InitializeFields($"both-{i}"))))));
+            (device: i, answer: await tracker.SentAsync("initialize", TrackerFixture.InitializeFields($"both-{i}"))))));
 
         var byDevice = answers.GroupBy(a => a.device).Select(g => g.Select(a => ((long)a.answer["playerId"]!, (int)a.answer["abTestGroup"]!)).Distinct().ToList()).ToList();
         Assert.All(byDevice, seen => Assert.Single(seen));
@@ -64,9 +49,9 @@ public sealed class SharedDatabaseTests : IAsyncLifetime
 
         var sent = await Task.WhenAll(new[] { _one, _two, _two }.SelectMany(tracker => new[]
         {
-            SentAsync(tracker, "updatePlayerProgress", progress),
-            SentAsync(tracker, "updateSessionData", sessionData),
-            SentAsync(tracker, "updateSessionDataSuccess", [new("keys", $"{player}_1")]),
+            tracker.SentAsync("updatePlayerProgress", progress),
+            tracker.SentAsync("updateSessionData", sessionData),
+            tracker.SentAsync("updateSessionDataSuccess", [new("keys", $"{player}_1")]),
         }));
 
         Assert.All(sent, answer => Assert.Equal(0, (int)answer["ServerReturnCode"]!));

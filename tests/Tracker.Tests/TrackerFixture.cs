@@ -118,6 +118,21 @@ public class TrackerFixture : IAsyncLifetime
         return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
     }
 
+    /// <summary>
+    /// Sends as the client does: a 503 (instances on one database whose commits waited for each other's rows)
+    /// is sent again, and every other answer is the one taken.
+    /// </summary>
+    public async Task<JsonObject> SentAsync(string endpoint, IEnumerable<KeyValuePair<string, string>> fields)
+    {
+        for (int attempt = 0; ; attempt++)
+        {
+            using var response = await PostAsync(endpoint, fields);
+            if (response.StatusCode == System.Net.HttpStatusCode.ServiceUnavailable && attempt < 20) continue;
+            Assert.Equal(200, (int)response.StatusCode);
+            return JsonNode.Parse(await response.Content.ReadAsStringAsync())!.AsObject();
+        }
+    }
+
     public async Task<long> RegisterAsync(string deviceId, int gameId = GameId, string secret = Secret)
     {
         var answer = await AnswerAsync("initialize", InitializeFields(deviceId), gameId, secret);
