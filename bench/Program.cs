@@ -30,6 +30,7 @@ public static class Program
         Log.SetSinks();
         // Not one of the benchmarks run by default: it takes its own options and can run for minutes.
         if (args.Length > 0 && args[0] == "population") return PopulationCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sound-render") return SoundRenderCommand.Run(args[1..]);
         // The healthy client of tracker-connections, started by it as a process of its own.
         if (args.Length > 0 && args[0] == TrackerConnectionsBenchmark.HealthyClientCommand) return TrackerConnectionsBenchmark.RunHealthyClient(args[1..]);
         var chosen = args.Length == 0 ? Benchmarks.Keys.ToList() : args.ToList();
@@ -37,7 +38,7 @@ public static class Program
         {
             if (!Benchmarks.TryGetValue(name, out var benchmark))
             {
-                Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: {string.Join(", ", Benchmarks.Keys)}; and {PopulationCommand.Usage}.");
+                Console.Error.WriteLine($"Unknown benchmark '{name}'. Known: {string.Join(", ", Benchmarks.Keys)}; and {PopulationCommand.Usage}; and {SoundRenderCommand.Usage}.");
                 return 2;
             }
             Console.WriteLine($"== {name}: {benchmark.about}");
