@@ -5,9 +5,12 @@ namespace Engine;
 /// (linear interpolation between samples), with its volume and equal-power pan, under one master volume.
 /// The game's thread starts and changes voices; the sound device's thread asks for frames
 /// (<see cref="Render"/>), so both go through one short lock. Rendering allocates nothing, as a device
-/// thread must not wait for a collection. Every change of volume, pitch, mute or a stop is spread over
-/// the buffer (or the fade) it lands in, since a jump in a sample's gain is heard as a click. What is
-/// mixed passes a soft limiter, so loud moments bend instead of clipping and no sample leaves -1..1.
+/// thread must not wait for a collection. A jump in a sample's gain or a voice's rate is heard as a click
+/// or, changed once a frame, as a buzz at the frame rate, so every change of volume, pitch or mute glides
+/// there over <see cref="GlideSeconds"/>, sample by sample, however the device cuts its buffers; every
+/// voice fades in over its first <see cref="FadeInSeconds"/> (a loop may start where its wave is far from
+/// zero) and out over its stop's fade. What is mixed passes a soft limiter, so loud moments bend instead of
+/// clipping and no sample leaves -1..1.
 /// </summary>
 public sealed class Mixer : IMixer
 {
@@ -16,6 +19,42 @@ public sealed class Mixer : IMixer
     // Below this the limiter leaves samples alone; above it they bend smoothly towards 1.
     const float LimiterKnee = 0.8f;
 
+    /// <summary>
+    /// How long a change of volume, pitch or mute takes. A game sets them once a frame, so this is longer than a
+    /// slow frame (50 ms at 20 frames a second would still step), yet short enough to follow a brake or a boost.
+    /// </summary>
+    public const float GlideSeconds = 0.06f;
+
+    /// <summary>Long enough that no start clicks, short enough that a struck sound keeps its attack.</summary>
+    public const float FadeInSeconds = 0.002f;
+
+    static readonly int GlideFrames = (int)(GlideSeconds * AudioFormat.SampleRate);
+    static readonly float FadeInStep = 1f / (FadeInSeconds * AudioFormat.SampleRate);
+
+    /// <summary>A value that moves to its target in equal steps over <see cref="GlideFrames"/> samples.</summary>
+    struct Glide
+    {
+        public float Value, Target, Step;
+        public int Left;
+
+        public Glide(float value) => (Value, Target) = (value, value);
+
+        public void To(float target)
+        {
+            if (target == Target) return;
+            Target = target;
+            Left = GlideFrames;
+            Step = (target - Value) / GlideFrames;
+        }
+
+        public float Next()
+        {
+            if (Left == 0) return Value;
+            Value = --Left == 0 ? Target : Value + Step;
+            return Value;
+        }
+    }
+
     struct Voice
     {
         public SoundClip? Clip;
@@ -23,8 +62,7 @@ public sealed class Mixer : IMixer
         public long Started;
         public double Position;
         public bool Loop;
-        public float Pitch, TargetPitch;
-        public float GainLeft, GainRight, TargetLeft, TargetRight;
+        public Glide Pitch, Left, Right;
         public float Fade, FadeStep;
         public bool Stopping;
     }
@@ -35,7 +73,7 @@ public sealed class Mixer : IMixer
     long _started;
     float _volume = 1f;
     bool _muted;
-    float _masterGain = -1f;
+    Glide _master = new(-1f);
 
     public float Volume
     {
@@ -43,7 +81,11 @@ public sealed class Mixer : IMixer
         set
         {
             if (!float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), "The volume is a number from 0 to 1.");
-            lock (_gate) _volume = Math.Clamp(value, 0f, 1f);
+            lock (_gate)
+            {
+                _volume = Math.Clamp(value, 0f, 1f);
+                MasterTo(Rendered ? _muted ? 0f : _volume : -1f);
+            }
         }
     }
 
@@ -52,7 +94,11 @@ public sealed class Mixer : IMixer
         get => _muted;
         set
         {
-            lock (_gate) _muted = value;
+            lock (_gate)
+            {
+                _muted = value;
+                MasterTo(Rendered ? _muted ? 0f : _volume : -1f);
+            }
         }
     }
 
@@ -79,20 +125,19 @@ public sealed class Mixer : IMixer
             ref var voice = ref _voices[slot];
             int generation = ++_generation;
             if (generation == 0) generation = ++_generation;
+            Gains(volume, pan, out float left, out float right);
+            // A voice taken from a sound still playing (a full pool) starts at once: the sound it replaces is cut.
             voice = new Voice
             {
                 Clip = clip,
                 Generation = generation,
                 Started = ++_started,
                 Loop = loop,
-                Pitch = ValidPitch(pitch),
-                Fade = 1f,
+                Pitch = new Glide(ValidPitch(pitch)),
+                Left = new Glide(left),
+                Right = new Glide(right),
+                FadeStep = FadeInStep,
             };
-            voice.TargetPitch = voice.Pitch;
-            Gains(volume, pan, out voice.TargetLeft, out voice.TargetRight);
-            // A clip begins with its own attack, so it starts at its gain rather than ramping up to it.
-            voice.GainLeft = voice.TargetLeft;
-            voice.GainRight = voice.TargetRight;
             return new VoiceHandle(slot, generation);
         }
     }
@@ -101,7 +146,7 @@ public sealed class Mixer : IMixer
     {
         lock (_gate)
         {
-            if (Find(handle) is int slot) _voices[slot].TargetPitch = ValidPitch(pitch);
+            if (Find(handle) is int slot) _voices[slot].Pitch.To(ValidPitch(pitch));
         }
     }
 
@@ -112,8 +157,10 @@ public sealed class Mixer : IMixer
             if (Find(handle) is not int slot) return;
             ref var voice = ref _voices[slot];
             // Pan is kept as the ratio of the two sides, so a new volume keeps where the sound stands.
-            float pan = PanOf(voice.TargetLeft, voice.TargetRight);
-            Gains(volume, pan, out voice.TargetLeft, out voice.TargetRight);
+            float pan = PanOf(voice.Left.Target, voice.Right.Target);
+            Gains(volume, pan, out float left, out float right);
+            voice.Left.To(left);
+            voice.Right.To(right);
         }
     }
 
@@ -123,8 +170,9 @@ public sealed class Mixer : IMixer
         {
             if (Find(handle) is not int slot) return;
             ref var voice = ref _voices[slot];
+            // A stop during the fade-in fades from where the voice has got to, so it never jumps.
             voice.Stopping = true;
-            voice.FadeStep = 1f / Math.Max(1f, fadeSeconds * AudioFormat.SampleRate);
+            voice.FadeStep = -1f / Math.Max(1f, fadeSeconds * AudioFormat.SampleRate);
         }
     }
 
@@ -154,13 +202,9 @@ public sealed class Mixer : IMixer
         int channels = clip.Channels;
         int length = clip.Frames;
         int frames = output.Length / 2;
-        float inverse = 1f / frames;
 
         double position = voice.Position;
-        float pitch = voice.Pitch, pitchStep = (voice.TargetPitch - pitch) * inverse;
-        float left = voice.GainLeft, leftStep = (voice.TargetLeft - left) * inverse;
-        float right = voice.GainRight, rightStep = (voice.TargetRight - right) * inverse;
-        float fade = voice.Fade, fadeStep = voice.Stopping ? voice.FadeStep : 0f;
+        float fade = voice.Fade, fadeStep = voice.FadeStep;
         bool ended = false;
 
         for (int i = 0; i < frames; i++)
@@ -182,18 +226,20 @@ public sealed class Mixer : IMixer
                 sampleLeft = a + (b - a) * frac;
                 sampleRight = c + (d - c) * frac;
             }
-            output[2 * i] += sampleLeft * left * fade;
-            output[2 * i + 1] += sampleRight * right * fade;
-
-            left += leftStep;
-            right += rightStep;
-            pitch += pitchStep;
-            if (fadeStep > 0f && (fade -= fadeStep) <= 0f)
+            if (fadeStep != 0f)
             {
-                ended = true;
-                break;
+                fade += fadeStep;
+                if (fade >= 1f && !voice.Stopping) (fade, fadeStep) = (1f, 0f);
+                else if (fade <= 0f && voice.Stopping)
+                {
+                    ended = true;
+                    break;
+                }
             }
-            position += pitch;
+            output[2 * i] += sampleLeft * voice.Left.Next() * fade;
+            output[2 * i + 1] += sampleRight * voice.Right.Next() * fade;
+
+            position += voice.Pitch.Next();
             if (position >= length)
             {
                 if (!voice.Loop)
@@ -211,26 +257,29 @@ public sealed class Mixer : IMixer
             return;
         }
         voice.Position = position;
-        voice.Pitch = voice.TargetPitch;
-        voice.GainLeft = voice.TargetLeft;
-        voice.GainRight = voice.TargetRight;
         voice.Fade = fade;
+        voice.FadeStep = fadeStep;
+    }
+
+    // Before the first buffer the master stands at the volume; once the device plays, it glides to changes.
+    bool Rendered => _master.Value >= 0f;
+
+    void MasterTo(float target)
+    {
+        if (target < 0f) _master = new Glide(-1f);
+        else _master.To(target);
     }
 
     void ApplyMaster(Span<float> output)
     {
-        float target = _muted ? 0f : _volume;
-        // The first buffer starts at the volume; later ones ramp from the last buffer's.
-        float gain = _masterGain < 0f ? target : _masterGain;
+        if (!Rendered) _master = new Glide(_muted ? 0f : _volume);
         int frames = output.Length / 2;
-        float step = (target - gain) / frames;
         for (int i = 0; i < frames; i++)
         {
+            float gain = _master.Next();
             output[2 * i] = Limit(output[2 * i] * gain);
             output[2 * i + 1] = Limit(output[2 * i + 1] * gain);
-            gain += step;
         }
-        _masterGain = target;
     }
 
     static float Limit(float x)

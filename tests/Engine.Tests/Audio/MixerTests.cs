@@ -21,14 +21,14 @@ public class MixerTests
     }
 
     [Fact]
-    public void A_pitch_change_glides_within_one_buffer_and_then_holds()
+    public void A_pitch_change_glides_and_then_holds()
     {
         var mixer = new Mixer();
         var voice = mixer.Play(Signal.Tone(200), loop: true);
         Signal.Render(mixer, 0.1);
 
         mixer.SetPitch(voice, 1.5f);
-        Signal.Render(mixer, 1024.0 / AudioFormat.SampleRate);
+        Signal.Render(mixer, Mixer.GlideSeconds);
         var after = Signal.Channel(Signal.Render(mixer, 0.5), 0);
 
         Assert.Equal(300, Signal.ZeroCrossingFrequency(after), 1.5);
@@ -42,6 +42,8 @@ public class MixerTests
     {
         var mixer = new Mixer();
         mixer.Play(Signal.Tone(200, level: 0.5f), pan: pan, loop: true);
+        // Past its fade-in.
+        Signal.Render(mixer, 0.01);
 
         var both = Signal.Render(mixer, 0.5);
 
@@ -66,10 +68,89 @@ public class MixerTests
 
         mixer.Volume = volume;
         mixer.Muted = muted;
-        // The change glides over one buffer; what follows is at the new level.
+        // The change glides; what follows is at the new level.
         var after = Signal.Render(mixer, 0.5);
 
-        Assert.Equal(ratio * full, Signal.Rms(after, 0.05, 0.5), 4);
+        Assert.Equal(ratio * full, Signal.Rms(after, Mixer.GlideSeconds, 0.5), 4);
+    }
+
+    public static TheoryData<string, int, int> Changes() => new()
+    {
+        { "volume", 60, 64 }, { "volume", 60, 1024 }, { "volume", 20, 256 }, { "volume", 144, 1024 },
+        { "pitch", 60, 64 }, { "pitch", 60, 1024 }, { "pitch", 20, 256 }, { "pitch", 144, 1024 },
+    };
+
+    // A game sets an engine's pitch and volume once a frame, in steps; the device asks for buffers of its own
+    // size meanwhile. Heard sample by sample, the change must be a smooth slope, not a staircase at the frame
+    // or the buffer rate (a buzz), whatever the two rates are.
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void A_value_set_once_a_frame_changes_smoothly_whatever_buffers_the_device_asks_for(string change, int framesPerSecond, int bufferFrames)
+    {
+        // Changing the volume, a constant clip gives the gain itself; changing the pitch, a rising ramp gives
+        // it in how far the ramp climbs in a while. Both are read over short windows, as a sample's own step is
+        // too small for its float to tell.
+        const int length = AudioFormat.SampleRate;
+        const int window = 128;
+        bool volume = change == "volume";
+        var clip = new SoundClip(change, Enumerable.Range(0, length).Select(i => volume ? 1f : i / (float)length).ToArray());
+        float from = volume ? 0.2f : 0.5f, step = volume ? 0.01f : 0.02f;
+        var mixer = new Mixer();
+        var voice = mixer.Play(clip, volume: volume ? from : 0.5f, pan: -1f, pitch: volume ? 1f : from, loop: true);
+        // The frames begin once the voice has faded in.
+        int begin = AudioFormat.SampleRate / 100;
+        const int steps = 40;
+        int frameLength = AudioFormat.SampleRate / framesPerSecond;
+        int total = begin + steps * frameLength + 2 * bufferFrames + AudioFormat.SampleRate / 4;
+        var output = new float[total * 2];
+        int frame = 0;
+        for (int at = 0; at < total; at += bufferFrames)
+        {
+            // The frames the game ran before the device asked for this buffer.
+            for (; begin + frame * frameLength <= at && frame < steps; frame++)
+                if (volume) mixer.SetVolume(voice, from + step * (frame + 1));
+                else mixer.SetPitch(voice, from + step * (frame + 1));
+            mixer.Render(output.AsSpan(2 * at, 2 * Math.Min(bufferFrames, total - at)));
+        }
+        var left = Signal.Channel(output, 0);
+        var values = new List<double>();
+        for (int at = begin; at + window < left.Length; at += window)
+        {
+            double climb = left[at + window] - left[at];
+            // The ramp wraps once a second; that window tells nothing.
+            values.Add(volume ? left.Skip(at).Take(window).Average(s => (double)s) : climb < 0 ? double.NaN : climb * length / (window * 0.5));
+        }
+        double steepest = Enumerable.Range(1, values.Count - 1).Max(i => Math.Abs(values[i] - values[i - 1]) is var d && double.IsNaN(d) ? 0 : d);
+
+        Assert.Equal(from + step * steps, values[^1], 3);
+        // Spread evenly, the steps rise by step / frameLength a sample; a staircase rises many times faster.
+        double even = window * step / frameLength;
+        Assert.True(steepest <= 1.25 * even, $"the {change} rises by {steepest:E2} in {window} samples against {even:E2} when spread evenly");
+    }
+
+    public static TheoryData<int?> StartsAndStops() => [null, 20];
+
+    [Theory]
+    [MemberData(nameof(StartsAndStops))]
+    public void A_sound_that_starts_far_from_zero_fades_in_without_a_click_and_keeps_its_attack(int? stoppedAfter)
+    {
+        // A loop started from its top may begin in the middle of a wave, as a piece of music whose last notes
+        // ring into its first bar does: here a level of 0.8 from the very first sample.
+        var mixer = new Mixer();
+        var voice = mixer.Play(new SoundClip("loud at once", Enumerable.Repeat(0.8f, AudioFormat.SampleRate).ToArray()), pan: -1f, loop: true);
+        var before = Array.Empty<float>();
+        if (stoppedAfter is int frames)
+        {
+            before = Signal.Render(mixer, frames / (double)AudioFormat.SampleRate);
+            mixer.Stop(voice, fadeSeconds: 0.01f);
+        }
+
+        var left = Signal.Channel([.. before, .. Signal.Render(mixer, 0.02)], 0);
+
+        float steepest = Enumerable.Range(1, left.Length - 1).Max(i => Math.Abs(left[i] - left[i - 1]));
+        Assert.True(Math.Abs(left[0]) <= 0.02f && steepest <= 0.02f, $"a jump of {Math.Max(Math.Abs(left[0]), steepest):0.000} at the start");
+        if (stoppedAfter is null) Assert.Equal(0.8f, left[(int)(0.005 * AudioFormat.SampleRate)], 4);
+        else Assert.False(mixer.IsPlaying(voice));
     }
 
     [Fact]
