@@ -88,16 +88,17 @@ public sealed class SoundBank
     static SoundClip MakeWrongPickUp()
     {
         var buffer = new SoundBuffer(0.32);
-        var filter = new Biquad(Biquad.Kind.LowPass, 900);
+        // Dull, yet with enough overtones to be heard over the music on a small speaker.
+        var filter = new Biquad(Biquad.Kind.LowPass, 2400);
         double phase = 0;
         for (int i = 0; i < buffer.Frames; i++)
         {
             double t = i / (double)AudioFormat.SampleRate;
-            phase += (210 - 90 * t / 0.32) / AudioFormat.SampleRate;
-            float v = Oscillator.Triangle(phase) + 0.4f * Oscillator.Square(phase);
+            phase += (300 - 130 * t / 0.32) / AudioFormat.SampleRate;
+            float v = Oscillator.Triangle(phase) + 0.6f * Oscillator.Square(phase);
             buffer.Add(i, filter.Process(v) * Envelope.Struck(t, 0.28f, 0.004f));
         }
-        return buffer.Normalize(0.55f).ToClip("wrong");
+        return buffer.Normalize(0.95f).ToClip("wrong");
     }
 
     static SoundClip MakeUpgrade()
@@ -109,7 +110,7 @@ public sealed class SoundBank
         Instruments.Brass(buffer, 0.33, Note(72), 0.22f, 0.45);
         Instruments.Brass(buffer, 0.33, Note(79), 0.18f, 0.45);
         Instruments.Bell(buffer, 0.33, Note(96), 0.25f, 0.6f);
-        return buffer.Normalize(0.8f).ToClip("upgrade");
+        return buffer.Normalize(0.7f).ToClip("upgrade");
     }
 
     static SoundClip MakeGreenPass()

@@ -7,9 +7,11 @@ using Engine;
 /// </summary>
 public class SoundCues : Component
 {
-    public const float MusicVolume = 0.55f;
-    const float MusicDucked = 0.15f;
-    const float CueVolume = 1f;
+    // Measured as a player hears them (weighted loudness), the cues stand 6 to 12 dB over the music's loudest
+    // moments and the engine's fastest hum, so each is heard wherever it falls without startling.
+    public const float MusicVolume = 0.35f;
+    const float MusicDucked = 0.1f;
+    public const float CueVolume = 1f;
 
     // The music belongs to the run, not the level: a new level finds it playing and leaves it be.
     static readonly RunLocal<VoiceHandle> _music = new();
@@ -78,7 +80,7 @@ public class SoundCues : Component
     /// <summary>The engine's playback rate at a speed: an idle murmur at a standstill, about an octave up at the fastest upgrade.</summary>
     public static float EnginePitch(float speed) => Math.Clamp(0.7f + 0.12f * speed, 0.6f, 2.2f);
 
-    static float EngineVolume(float speed) => Math.Clamp(0.12f + 0.015f * speed, 0.12f, 0.26f);
+    public static float EngineVolume(float speed) => Math.Clamp(0.1f + 0.012f * speed, 0.1f, 0.21f);
 
     void Begin(SoundBank bank)
     {

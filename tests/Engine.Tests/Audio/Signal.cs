@@ -48,6 +48,48 @@ public static class Signal
         return Math.Sqrt(sum / (end - start));
     }
 
+    /// <summary>
+    /// The loudest momentary loudness (400 ms windows, 50 ms apart) from <paramref name="from"/> to
+    /// <paramref name="to"/> seconds, in LUFS: weighted as broadcast meters weigh (ITU-R BS.1770), so a
+    /// bass that a listener hears little of counts little, as it does for the ear.
+    /// </summary>
+    public static double LoudestMomentary(float[] stereo, double from = 0, double to = double.MaxValue)
+    {
+        int rate = AudioFormat.SampleRate;
+        int start = Math.Max(0, (int)(from * rate)), end = Math.Min(stereo.Length / 2, to >= stereo.Length / 2.0 / rate ? stereo.Length / 2 : (int)(to * rate));
+        int window = rate * 4 / 10, hop = rate / 20;
+        if (end - start < window) return double.NegativeInfinity;
+        var power = new double[end - start];
+        for (int channel = 0; channel < 2; channel++)
+        {
+            // The two stages of the weighting at 48 kHz: a shelf that lifts the highs, then a high-pass.
+            var shelf = new Iir(1.53512485958697, -2.69169618940638, 1.19839281085285, -1.69065929318241, 0.73248077421585);
+            var highPass = new Iir(1.0, -2.0, 1.0, -1.99004745483398, 0.99007225036621);
+            for (int i = start; i < end; i++)
+            {
+                double y = highPass.Process(shelf.Process(stereo[2 * i + channel]));
+                power[i - start] += y * y;
+            }
+        }
+        var sums = new double[power.Length + 1];
+        for (int i = 0; i < power.Length; i++) sums[i + 1] = sums[i] + power[i];
+        double loudest = 0;
+        for (int at = 0; at + window <= power.Length; at += hop) loudest = Math.Max(loudest, (sums[at + window] - sums[at]) / window);
+        return loudest <= 0 ? double.NegativeInfinity : -0.691 + 10 * Math.Log10(loudest);
+    }
+
+    struct Iir(double b0, double b1, double b2, double a1, double a2)
+    {
+        double _x1, _x2, _y1, _y2;
+
+        public double Process(double x)
+        {
+            double y = b0 * x + b1 * _x1 + b2 * _x2 - a1 * _y1 - a2 * _y2;
+            (_x2, _x1, _y2, _y1) = (_x1, x, _y1, y);
+            return y;
+        }
+    }
+
     public static double Decibels(double level) => level <= 0 ? double.NegativeInfinity : 20 * Math.Log10(level);
 
     public static float Peak(ReadOnlySpan<float> samples)

@@ -96,12 +96,32 @@ public class SoundRenderTests
         float jump = Math.Abs(left[join] - left[join - 1]);
         var steps = Enumerable.Range(1, left.Length - 1).Select(i => Math.Abs(left[i] - left[i - 1])).Order().ToList();
         Assert.True(jump <= steps[(int)(steps.Count * 0.999)], $"a jump of {jump} at the join");
-        // The cues stand out of the music.
-        double musicLevel = Signal.Decibels(Signal.Rms(played, 0, music.Seconds));
-        var cue = new Mixer();
-        cue.Play(bank.PickUp, 0.9f);
-        double pickUp = Signal.Decibels(Signal.Rms(Signal.Render(cue, 0.1), 0, 0.1));
-        Assert.True(pickUp > musicLevel + 3, $"a pick-up at {pickUp:0.0} dBFS against music at {musicLevel:0.0} dBFS");
+    }
+
+    public static TheoryData<GameEvent> Moments() => [.. Enum.GetValues<GameEvent>()];
+
+    // A cue must be heard over the music wherever in the music it falls, so it is weighed against the music's
+    // loudest moment; and the engine, at its loudest, must not cover it either. Ending cues duck the music, so
+    // only the cues heard while driving are kept from standing out too far (a pick-up is not a fanfare).
+    [Theory]
+    [MemberData(nameof(Moments))]
+    public void Each_cue_stands_out_of_the_music_and_the_engine_as_loud_as_its_moment_asks(GameEvent moment)
+    {
+        var bank = SoundBank.Shared;
+        double Loudest(SoundClip clip, float volume, float pitch = 1f, double seconds = 0)
+        {
+            var mixer = new Mixer();
+            mixer.Play(clip, volume, pitch: pitch, loop: seconds > 0);
+            return Signal.LoudestMomentary(Signal.Render(mixer, seconds > 0 ? seconds : clip.Seconds + 0.4));
+        }
+        double music = Loudest(bank.Music, SoundCues.MusicVolume, seconds: bank.Music.Seconds);
+        double engine = Loudest(bank.Engine, SoundCues.EngineVolume(9f), SoundCues.EnginePitch(9f), seconds: 1);
+
+        double cue = Loudest(bank.For(moment), SoundCues.CueVolume);
+
+        Assert.True(cue >= music + 6, $"{moment} at {cue:0.0} LUFS against the music's loudest {music:0.0}");
+        Assert.True(cue >= engine + 6, $"{moment} at {cue:0.0} LUFS against the engine's loudest {engine:0.0}");
+        if (moment is not (GameEvent.Win or GameEvent.Loss)) Assert.True(cue <= music + 12, $"{moment} at {cue:0.0} LUFS stands far out of the music at {music:0.0}");
     }
 
     static float[] ReadWav(string path)
