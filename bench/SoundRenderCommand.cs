@@ -34,7 +34,9 @@ public static class SoundRenderCommand
         }
         var levels = GameScenes.LoadLevels();
         levelCount = Math.Min(levelCount, levels.Count);
+        long making = System.Diagnostics.Stopwatch.GetTimestamp();
         var bank = SoundBank.Shared;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"the sounds made in {System.Diagnostics.Stopwatch.GetElapsedTime(making).TotalSeconds:0.00} s, the music {bank.Music.Seconds:0} s long"));
         // Each clip alone, from its first sample to its last, for looking at its start, its end and its spectrum.
         foreach (var clip in new[] { bank.Gate, bank.PickUp, bank.WrongPickUp, bank.Upgrade, bank.GreenPass, bank.Crash, bank.Win, bank.Loss, bank.Engine, bank.Music })
         {

@@ -86,7 +86,7 @@ public class SoundRenderTests
         var played = Signal.Render(mixer, 2 * music.Seconds);
 
         Assert.Equal(2, music.Channels);
-        Assert.InRange(music.Seconds, 8, 30);
+        Assert.InRange(music.Seconds, 30, 60);
         Assert.True(Signal.Peak(played) < 1f);
         // Never a silent second, and never a jump at the join bigger than the music makes anywhere else.
         for (double second = 0; second + 1 <= 2 * music.Seconds; second += 1)
@@ -96,6 +96,36 @@ public class SoundRenderTests
         float jump = Math.Abs(left[join] - left[join - 1]);
         var steps = Enumerable.Range(1, left.Length - 1).Select(i => Math.Abs(left[i] - left[i - 1])).Order().ToList();
         Assert.True(jump <= steps[(int)(steps.Count * 0.999)], $"a jump of {jump} at the join");
+    }
+
+    // A level lasts about a minute; a figure of a few seconds heard over and over for all of it tires. The loop's
+    // second half is a section of its own, as loud as the first but with other notes.
+    [Fact]
+    public void The_music_has_a_second_section_as_loud_as_the_first_and_unlike_it()
+    {
+        var music = SoundBank.Shared.Music;
+        var mixer = new Mixer();
+        mixer.Play(music);
+        var played = Signal.Render(mixer, music.Seconds);
+        // Above the kick and the bass, whose steady beat both sections share by design: the notes.
+        var left = Signal.Channel(played, 0);
+        var highPass = new Biquad(Biquad.Kind.HighPass, 300);
+        for (int i = 0; i < left.Length; i++) left[i] = highPass.Process(left[i]);
+        int half = left.Length / 2;
+
+        double alike = 0, first = 0, second = 0;
+        for (int i = 0; i < half; i++)
+        {
+            alike += left[i] * (double)left[half + i];
+            first += left[i] * (double)left[i];
+            second += left[half + i] * (double)left[half + i];
+        }
+        double correlation = alike / Math.Sqrt(first * second);
+
+        // A loop played twice correlates by 1; the two sections share their cadences on the dominant.
+        Assert.True(correlation < 0.5, $"the halves correlate by {correlation:0.00}: the second repeats the first");
+        double a = Signal.LoudestMomentary(played, 0, music.Seconds / 2), b = Signal.LoudestMomentary(played, music.Seconds / 2, music.Seconds);
+        Assert.True(Math.Abs(a - b) < 3, $"the sections' loudest moments differ: {a:0.0} and {b:0.0} LUFS");
     }
 
     public static TheoryData<GameEvent> Moments() => [.. Enum.GetValues<GameEvent>()];
