@@ -83,8 +83,9 @@ static class Instruments
         {
             double t = i / Rate;
             double vibrato = t < 0.15 ? 0 : 0.004 * Math.Sin(2 * Math.PI * 5.2 * t) * Math.Min(1, (t - 0.15) / 0.2);
-            phase += frequency * (1 + vibrato) / Rate;
-            float v = Oscillator.Triangle(phase) + 0.22f * Oscillator.Square(phase);
+            double step = frequency * (1 + vibrato) / Rate;
+            phase += step;
+            float v = Oscillator.Triangle(phase) + 0.22f * Oscillator.Square(phase, step);
             Put(into, start + i, filter.Process(v) * envelope.At(t, held) * volume * Tail(i, length), pan, wrap);
         }
     }
@@ -104,8 +105,9 @@ static class Instruments
             double open = wah > 0 ? Math.Sin(Math.PI * Math.Min(1, t / wah)) : level;
             if (i % 32 == 0) filter.SetCutoff(350 + 2600 * open);
             double vibrato = t < 0.2 ? 0 : 0.006 * Math.Sin(2 * Math.PI * 5.5 * t);
-            phase += frequency * (1 + vibrato) / Rate;
-            float v = 0.7f * Oscillator.Saw(phase) + 0.3f * Oscillator.Saw(phase * 1.004);
+            double step = frequency * (1 + vibrato) / Rate;
+            phase += step;
+            float v = 0.7f * Oscillator.Saw(phase, step) + 0.3f * Oscillator.Saw(phase * 1.004, step * 1.004);
             Put(into, start + i, filter.Process(v) * level * volume * Tail(i, length), pan, wrap);
         }
     }

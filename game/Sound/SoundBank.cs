@@ -94,8 +94,9 @@ public sealed class SoundBank
         for (int i = 0; i < buffer.Frames; i++)
         {
             double t = i / (double)AudioFormat.SampleRate;
-            phase += (300 - 130 * t / 0.32) / AudioFormat.SampleRate;
-            float v = Oscillator.Triangle(phase) + 0.6f * Oscillator.Square(phase);
+            double step = (300 - 130 * t / 0.32) / AudioFormat.SampleRate;
+            phase += step;
+            float v = Oscillator.Triangle(phase) + 0.6f * Oscillator.Square(phase, step);
             buffer.Add(i, filter.Process(v) * Envelope.Struck(t, 0.28f, 0.004f));
         }
         return buffer.Normalize(0.95f).ToClip("wrong");
