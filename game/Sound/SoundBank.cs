@@ -182,7 +182,10 @@ public sealed class SoundBank
         const int periods = 40;
         int period = (int)(AudioFormat.SampleRate / EngineFrequency);
         var buffer = new SoundBuffer(periods * period / (double)AudioFormat.SampleRate);
-        float[] harmonics = [1f, 0.5f, 0.3f, 0.15f, 0.08f];
+        // Partials up to a dozen, falling off slowly: a fundamental of 56 to 140 Hz is felt more than heard, and
+        // a phone's or a laptop's speaker plays little below 200 Hz, so the motor is heard in its overtones.
+        var harmonics = new float[12];
+        for (int h = 0; h < harmonics.Length; h++) harmonics[h] = MathF.Pow(h + 1, -0.8f);
         var strokes = new WhiteNoise(41);
         for (int p = 0; p < periods; p++)
         {

@@ -80,7 +80,7 @@ public class SoundCues : Component
     /// <summary>The engine's playback rate at a speed: an idle murmur at a standstill, about an octave up at the fastest upgrade.</summary>
     public static float EnginePitch(float speed) => Math.Clamp(0.7f + 0.12f * speed, 0.6f, 2.2f);
 
-    public static float EngineVolume(float speed) => Math.Clamp(0.1f + 0.012f * speed, 0.1f, 0.21f);
+    public static float EngineVolume(float speed) => Math.Clamp(0.125f + 0.015f * speed, 0.125f, 0.26f);
 
     void Begin(SoundBank bank)
     {

@@ -37,6 +37,40 @@ public static class Signal
         return crossings == 0 ? 0 : crossings * (double)AudioFormat.SampleRate / (last - first);
     }
 
+    /// <summary>
+    /// The frequency of a tone rich in overtones (which cross zero many times a period), from the lag at which
+    /// the wave best matches itself, looked for between <paramref name="lowest"/> and <paramref name="highest"/> Hz.
+    /// </summary>
+    public static double RepeatFrequency(float[] mono, double lowest, double highest)
+    {
+        int rate = AudioFormat.SampleRate;
+        int shortest = (int)(rate / highest), longest = (int)Math.Ceiling(rate / lowest);
+        int span = mono.Length - longest - 1;
+        double Match(int lag)
+        {
+            double sum = 0;
+            for (int i = 0; i < span; i++) sum += mono[i] * (double)mono[i + lag];
+            return sum;
+        }
+        var matches = new double[longest + 2];
+        for (int lag = shortest - 1; lag <= longest + 1; lag++) matches[lag] = Match(lag);
+        double top = matches[shortest..(longest + 1)].Max();
+        // A wave matches itself as well two or three periods on, so the shortest lag that matches nearly as well
+        // as the best one is the period.
+        int best = shortest;
+        for (int lag = shortest; lag <= longest; lag++)
+            if (matches[lag] >= 0.9 * top && matches[lag] >= matches[lag - 1] && matches[lag] >= matches[lag + 1])
+            {
+                best = lag;
+                break;
+            }
+        double bestMatch = matches[best];
+        // Between whole samples: the top of the parabola through the best lag and its neighbours.
+        double before = matches[best - 1], after = matches[best + 1];
+        double shift = 0.5 * (before - after) / (before - 2 * bestMatch + after);
+        return rate / (best + (double.IsFinite(shift) ? shift : 0));
+    }
+
     /// <summary>Root-mean-square level of both channels of interleaved stereo, from <paramref name="from"/> to <paramref name="to"/> seconds.</summary>
     public static double Rms(float[] stereo, double from, double to)
     {

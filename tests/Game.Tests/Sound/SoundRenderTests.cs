@@ -61,7 +61,7 @@ public class SoundRenderTests
         var hum = Signal.Channel(Signal.Render(mixer, 1.0), 0);
 
         double expected = SoundBank.EngineFrequency * SoundCues.EnginePitch(speed);
-        Assert.Equal(expected, Signal.ZeroCrossingFrequency(hum), expected * 0.01);
+        Assert.Equal(expected, Signal.RepeatFrequency(hum, 30, 300), expected * 0.01);
     }
 
     [Fact]
