@@ -52,6 +52,7 @@ public static class SoundRenderCommand
             ($"played-{levelCount}-levels", 0, host => PlayLevels(host, levelCount)),
             ("idle-level-2", 1, PlayIdle),
             ("hidden-and-shown", 0, HideAndShow),
+            ("weaving-into-traffic-level-3", 2, Weave),
         };
         foreach (var (name, level, play) in runs)
         {
@@ -91,6 +92,22 @@ public static class SoundRenderCommand
         bool decided = host.RunUntil(Decided, 300);
         host.Run(4);
         return decided;
+    }
+
+    // A player who swings from side to side without looking, until the car hits a car.
+    static bool Weave(HeadlessHost host)
+    {
+        host.Run(2.5);
+        var centre = new System.Numerics.Vector2(640, 500);
+        host.Input.Hold(centre);
+        for (int swing = 0; swing < 200 && !Decided(); swing++)
+        {
+            host.Input.PointerPosition = centre + new System.Numerics.Vector2(swing % 2 == 0 ? 180 : -180, 0);
+            host.RunUntil(Decided, 0.9);
+        }
+        host.Input.Release();
+        host.Run(4);
+        return Decided();
     }
 
     static bool HideAndShow(HeadlessHost host)

@@ -6,7 +6,10 @@ namespace Engine;
 /// </summary>
 public sealed class RecordingMixer(Mixer? inner = null) : IMixer
 {
-    /// <summary>One sound started: its clip, the run's game seconds then, whether it loops, and the pitch it began at.</summary>
+    /// <summary>
+    /// One sound started: its clip, the run's real seconds then (sound plays in real time, whatever slows the
+    /// game's clock), whether it loops, and the pitch it began at.
+    /// </summary>
     public readonly record struct Played(string Clip, double At, bool Loop, float Pitch, VoiceHandle Voice);
 
     readonly List<Played> _played = new();
@@ -44,7 +47,7 @@ public sealed class RecordingMixer(Mixer? inner = null) : IMixer
     public VoiceHandle Play(SoundClip clip, float volume = 1f, float pan = 0f, float pitch = 1f, bool loop = false)
     {
         var voice = inner?.Play(clip, volume, pan, pitch, loop) ?? new VoiceHandle(_nextSlot++, _played.Count + 1);
-        double at = EngineRuntime.HasCurrent ? EngineRuntime.Current.Time.TimeSinceStart : 0;
+        double at = EngineRuntime.HasCurrent ? EngineRuntime.Current.Time.RealTimeSinceStart : 0;
         _played.Add(new Played(clip.Name, at, loop, pitch, voice));
         _pitches[voice] = pitch;
         return voice;

@@ -27,6 +27,7 @@ public class SoundCues : Component
     GameEvent _lastMoment;
     int _lastMomentFrame = -1;
     float _duckedUntil = -1f;
+    float _lossCueAt = -1f;
 
     protected override void Awake() => GameEvents.Raised += OnGameEvent;
 
@@ -50,6 +51,11 @@ public class SoundCues : Component
         _speed += (target - _speed) * MathF.Min(1f, Time.UnscaledDeltaTime * 5f);
         Audio.SetPitch(_engine, EnginePitch(_speed));
         Audio.SetVolume(_engine, EngineVolume(_speed));
+        if (_lossCueAt >= 0f && Time.RealTimeSinceStart >= _lossCueAt)
+        {
+            _lossCueAt = -1f;
+            Audio.Play(_bank.Loss, CueVolume);
+        }
         if (_duckedUntil >= 0f && Time.RealTimeSinceStart >= _duckedUntil)
         {
             _duckedUntil = -1f;
@@ -104,6 +110,8 @@ public class SoundCues : Component
                 Audio.Play(_bank.PickUp, CueVolume, pitch: PickUpPitch(step));
                 return;
             case GameEvent.Crash:
+                // A car thrown about may touch the car it hit again, or the next: one crash is heard, not a pile-up.
+                if (_crashed) return;
                 _crashed = true;
                 Audio.Stop(_engine, 0.3f);
                 break;
@@ -113,7 +121,14 @@ public class SoundCues : Component
                 if (_decided) return;
                 _decided = true;
                 Audio.SetVolume(_music.Value, MusicDucked);
-                _duckedUntil = Time.RealTimeSinceStart + (float)_bank.For(moment).Seconds;
+                // A crash rings through the loss's beat; the loss sounds when it is over, with its panel.
+                float delay = moment == GameEvent.Loss && _crashed ? GameManager.LossBeatSeconds : 0f;
+                _duckedUntil = Time.RealTimeSinceStart + delay + (float)_bank.For(moment).Seconds;
+                if (delay > 0f)
+                {
+                    _lossCueAt = Time.RealTimeSinceStart + delay;
+                    return;
+                }
                 break;
         }
         Audio.Play(_bank.For(moment), CueVolume);

@@ -71,7 +71,14 @@ public class LevelSoundTests
             : Level.Replace("\"scenery\"", "\"traffic\": { \"start\": 30, \"spacing\": 0, \"count\": 1 }, \"scenery\"");
         var (host, sound) = Start(level);
         using var _ = host;
-        if (how == "crash") SteerIntoTraffic(host);
+        if (how == "crash")
+        {
+            SteerIntoTraffic(host);
+            Assert.True(host.RunUntil(() => sound.Cues.Contains("crash"), 30), "the car never crashed");
+            // The car thrown about touches a car again a few frames on.
+            host.Run(0.05);
+            GameEvents.Raise(GameEvent.Crash);
+        }
 
         PlayToTheEnd(host);
 
@@ -86,6 +93,10 @@ public class LevelSoundTests
             Assert.Equal(["crash", "lose"], sound.Cues);
             var engine = sound.Sounds.Single(s => s.Clip == "engine").Voice;
             Assert.True(sound.WasStopped(engine), "the engine should fall silent with the crash");
+            // The crash has the loss's beat to itself; the loss sounds after it, as its panel opens.
+            var crash = sound.Sounds.Single(s => s.Clip == "crash");
+            var lose = sound.Sounds.Single(s => s.Clip == "lose");
+            Assert.InRange(lose.At - crash.At, GameManager.LossBeatSeconds - 0.02, GameManager.LossBeatSeconds + 0.05);
         }
     }
 
