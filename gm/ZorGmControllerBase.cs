@@ -31,6 +31,8 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
     sealed class HostState
     {
         public bool IsInitialized;
+        public bool Paused;
+        public bool Unfocused;
         public Action? Initialized;
         public Action<bool>? PauseStateChanged;
         public Action<bool>? FocusStateChanged;
@@ -52,6 +54,12 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
             host.Initialized?.Invoke();
         }
     }
+
+    /// <summary>
+    /// Neither paused nor out of focus, by the notifications the host has passed on: what a service that
+    /// starts late needs to know, since it missed the ones that came before it listened.
+    /// </summary>
+    public static bool IsInForeground => !Host.Value.Paused && !Host.Value.Unfocused;
 
     public static event Action? Initialized { add => Host.Value.Initialized += value; remove => Host.Value.Initialized -= value; }
     public static event Action<bool>? PauseStateChanged { add => Host.Value.PauseStateChanged += value; remove => Host.Value.PauseStateChanged -= value; }
@@ -103,6 +111,7 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
             Log.Debug("On first frame. Will not fire Pause event.");
             return;
         }
+        Host.Value.Paused = paused;
         Host.Value.PauseStateChanged?.Invoke(paused);
     }
 
@@ -114,6 +123,7 @@ public abstract class ZorGmControllerBase : SingletonBehaviour<ZorGmControllerBa
             Log.Debug("On first frame. Will not fire Focus event.");
             return;
         }
+        Host.Value.Unfocused = !hasFocus;
         Host.Value.FocusStateChanged?.Invoke(hasFocus);
     }
 

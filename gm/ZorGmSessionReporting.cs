@@ -66,7 +66,9 @@ public class ZorGmSessionReporting : IDisposable
         {
             ZorGmControllerBase.PauseStateChanged += OnPauseStateChanged;
             ZorGmControllerBase.FocusStateChanged += OnFocusStateChanged;
-            _stopwatch.Start();
+            // Ready while the application is in the background (its start-up answer came meanwhile), the
+            // clock waits for it to come back, as after any pause; started now, it would count that time.
+            if (ZorGmControllerBase.IsInForeground) _stopwatch.Start();
         });
         ZorGm.DoAfterInitialized(() =>
         {

@@ -14,6 +14,11 @@ public abstract class ConsoleTest(ConsoleFixture tracker) : IAsyncLifetime
 {
     static int _games;
 
+    static readonly System.Text.RegularExpressions.Regex LoginPage = new("/login");
+
+    /// <summary>As long as Playwright's navigations are given by default.</summary>
+    protected const float NavigationTimeoutMs = 30_000;
+
     readonly List<string> _secrets = [ConsoleFixture.AdminToken];
     readonly List<string> _expectedErrors = [];
     readonly List<PopulationReport> _played = [];
@@ -42,9 +47,12 @@ public abstract class ConsoleTest(ConsoleFixture tracker) : IAsyncLifetime
         var posted = Page.WaitForResponseAsync(r => r.Request.Method == "POST" && r.Url.EndsWith("/login", StringComparison.Ordinal));
         await Page.GetByRole(AriaRole.Button, new() { Name = "Sign in" }).ClickAsync();
         var response = await posted;
-        // A refusal is the page itself; a sign-in sends the browser on to the first page.
+        // A refusal is the page itself; a sign-in sends the browser on to the first page. Playwright's own
+        // waits for a URL look at the page's state and then listen for its events on another thread, so an
+        // event that comes in between is missed and the wait runs to its time-out; an expectation reads
+        // the URL until it holds, so it cannot miss the navigation, however late it starts.
         if (response.Status == 303)
-            await Page.WaitForURLAsync(url => !url.Contains("/login", StringComparison.Ordinal), new() { WaitUntil = WaitUntilState.Commit });
+            await Assertions.Expect(Page).Not.ToHaveURLAsync(LoginPage, new() { Timeout = NavigationTimeoutMs });
         await RememberSecretsAsync();
         return response;
     }

@@ -26,7 +26,7 @@ public sealed class ScreenshotTests(ConsoleFixture tracker) : ConsoleTest(tracke
             await GoAsync("settings");
             await Page.Locator("#minClientVersion input[name=value]").FillAsync("1.2");
             await Page.Locator("#minClientVersion button").ClickAsync();
-            await Page.WaitForURLAsync(new System.Text.RegularExpressions.Regex("changed="));
+            await Assertions.Expect(Page).ToHaveURLAsync(new System.Text.RegularExpressions.Regex("changed="), new() { Timeout = NavigationTimeoutMs });
             // A week that ends with the population's three days: enough days for a line, few enough for a short table.
             var first = Tracker.Players.LastDay.AddDays(-6);
             string week = string.Create(System.Globalization.CultureInfo.InvariantCulture,

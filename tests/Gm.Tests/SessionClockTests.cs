@@ -48,6 +48,30 @@ public sealed class SessionClockTests : IDisposable
         Assert.Equal(seconds, session.Store.GetInt("gmSessionDuration"));
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("focus")]
+    public void Time_in_the_background_while_the_client_gets_ready_is_not_counted(string notification)
+    {
+        using var session = new SessionRun(_tracker);
+        void Away(bool away)
+        {
+            if (notification == "pause") session.Pause(away);
+            else session.Focus(!away);
+        }
+        // Past the host's first frame, which passes on no notification; the start-up request is out by then.
+        session.Play(0.2);
+        Away(true);
+        session.StartUntilReady();
+        session.Play(20);
+        Away(false);
+        session.Play(5);
+        Away(true);
+        session.Settle();
+
+        Assert.Equal([5L], session.PlayingTime()["records"]!.AsArray().Select(r => (long)r!["duration"]!));
+    }
+
     [Fact]
     public void A_disposed_reporter_follows_no_pause_and_runs_no_interval()
     {

@@ -15,7 +15,7 @@ public sealed class SessionEndTests : IDisposable
 
     public void Dispose() => _tracker.Dispose();
 
-    static long[] Durations(JsonNode container) => container["impressionDataList"]!.AsArray().Select(r => (long)r!["d"]!).ToArray();
+    static long[] Durations(JsonNode container) => container["impressionDataList"]?.AsArray().Select(r => (long)r!["d"]!).ToArray() ?? [];
 
     [Theory]
     [InlineData(12, new long[] { 12 })]
@@ -29,12 +29,22 @@ public sealed class SessionEndTests : IDisposable
             ZorGmControllerBase.FocusStateChanged += focused => seen.Add("focus " + focused);
             ZorGmControllerBase.ApplicationQuit += () => seen.Add("quit");
             session.StartUntilReady();
+            // Added after the client's own handler, so it runs right after the pause made the record and sent it,
+            // while the upload is still out: a fast answer is handed over later in the same frame, and reading
+            // the store after the frame would find it already emptied.
+            (bool uploading, string stored)? atPause = null;
+            ZorGmControllerBase.PauseStateChanged += _ =>
+                atPause = (session.Reporting.IsSessionDeliveryPending, session.Reporting.SessionReporting.SentSessionData);
             session.Play(played);
 
             session.Run.Host.Runtime.ReportEnding();
             session.Run.Host.Step(0f);
             Assert.Equal(["pause True", "focus False"], seen);
-            Assert.Equal(delivered[^1], Durations(JsonNode.Parse(session.Reporting.SessionReporting.SentSessionData)!)[^1]);
+            var (uploading, stored) = Assert.NotNull(atPause);
+            Assert.True(uploading, "the pause sent no upload");
+            var durations = Durations(JsonNode.Parse(stored)!);
+            Assert.True(durations.Length > 0, "nothing was stored when the upload went out: " + stored);
+            Assert.Equal(delivered[^1], durations[^1]);
 
             session.Settle();
             var summary = session.PlayingTime();

@@ -1,4 +1,7 @@
 using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+using App.Tests;
 
 namespace Window.Tests;
 
@@ -9,29 +12,60 @@ namespace Window.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class QualitySettingWindowTests(DisplayFixture display)
 {
-    static string Program()
-    {
-        // Built beside this project: app/bin/<configuration>/<framework>/greenwave.dll.
-        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
-        string root = output.Parent!.Parent!.Parent!.Parent!.Parent!.FullName;
-        return Path.Combine(root, "app", "bin", output.Parent.Name, output.Name, "greenwave.dll");
-    }
+    // The host logs it in the frame that puts a setting into effect, and draws that frame at the new resolution.
+    const string Applied = "Resolution is set. W: ";
+    // The intro flight is over and the camera follows the car: both shots show the same kind of view.
+    const string Following = "CamCloseEnough";
 
-    /// <summary>Plays the first level for three seconds at the setting, offline of any network but the embedded tracker; the screenshot and the log.</summary>
-    static (Png shot, string log) Play(int quality)
+    /// <summary>
+    /// Plays the first level at the setting, with the embedded tracker, until the client has put the setting
+    /// into effect and the camera follows the car, then ends the run with SIGTERM, which writes the last frame
+    /// drawn; the screenshot and the log. The setting takes effect once the tracker has answered the client's
+    /// start, so the run is ended on those lines, not after wall seconds a loaded machine may not reach them in.
+    /// </summary>
+    static async Task<(Png shot, string log)> Play(int quality)
     {
         string data = Directory.CreateTempSubdirectory("quality-window-").FullName;
         try
         {
             string shot = Path.Combine(data, "shot.png");
             var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (string arg in new[] { Program(), "--quality", quality.ToString(), "--seconds", "3", "--screenshot", shot, "--data-dir", data })
+            // The seconds only end a run that never gets there; nothing here measures time.
+            foreach (string arg in new[] { GameProcess.ProgramPath(), "--verbose", "--quality", quality.ToString(CultureInfo.InvariantCulture),
+                         "--seconds", "60", "--screenshot", shot, "--data-dir", data })
                 start.ArgumentList.Add(arg);
-            using var process = Process.Start(start)!;
-            var errors = process.StandardError.ReadToEndAsync();
-            process.StandardOutput.ReadToEnd();
-            process.WaitForExit();
-            Assert.True(process.ExitCode == 0, $"the program ended with {process.ExitCode}: {errors.Result}");
+            start.Environment.Remove(GameProcess.AppSecretVariable);
+            using var process = new Process { StartInfo = start };
+            var errors = new StringBuilder();
+            var ready = new TaskCompletionSource();
+            bool settingApplied = false, following = false;
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data is null) return;
+                lock (errors)
+                {
+                    errors.AppendLine(e.Data);
+                    settingApplied |= e.Data.Contains(Applied);
+                    following |= e.Data.Contains(Following);
+                    if (settingApplied && following) ready.TrySetResult();
+                }
+            };
+            process.Start();
+            var output = process.StandardOutput.ReadToEndAsync();
+            process.BeginErrorReadLine();
+            try
+            {
+                await Task.WhenAny(ready.Task, process.WaitForExitAsync()).WaitAsync(TimeSpan.FromSeconds(120));
+                Assert.True(ready.Task.IsCompleted, $"the run ended before it put quality setting {quality} into effect behind the car: {errors}");
+                using (var kill = Process.Start("kill", ["-s", "TERM", process.Id.ToString(CultureInfo.InvariantCulture)])) await kill.WaitForExitAsync();
+                await process.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(60));
+            }
+            finally
+            {
+                if (!process.HasExited) process.Kill(entireProcessTree: true);
+            }
+            await output;
+            Assert.True(process.ExitCode == 0, $"the program ended with {process.ExitCode}: {errors}");
             return (Png.Read(shot), File.ReadAllText(Path.Combine(data, "greenwave.log")));
         }
         finally
@@ -59,11 +93,11 @@ public sealed class QualitySettingWindowTests(DisplayFixture display)
     }
 
     [SkippableFact]
-    public void Setting_ten_draws_the_level_at_the_windows_resolution_and_setting_one_at_nine_eighteenths()
+    public async Task Setting_ten_draws_the_level_at_the_windows_resolution_and_setting_one_at_nine_eighteenths()
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
-        var full = Play(10);
-        var half = Play(1);
+        var full = await Play(10);
+        var half = await Play(1);
 
         Assert.Contains("Local Config will be applied. QualitySetting: 10", full.log);
         Assert.Contains("Resolution is set. W: 1280, H: 720", full.log);
