@@ -7,7 +7,7 @@ namespace App;
 
 /// <summary>
 /// The client's side of a run: which tracker it talks to (started in the background when it is the
-/// embedded one, so the levels are built meanwhile) and the settings it starts with.
+/// embedded one, so the run is prepared meanwhile) and the settings it starts with.
 /// </summary>
 public sealed class ClientSetup : IDisposable
 {
@@ -38,10 +38,10 @@ public sealed class ClientSetup : IDisposable
         if (options.TrackerUrl is { } url)
             return new(settings, Task.FromResult(ClientTracker.External(url, options.TrackerAuthority, settings.ExternalSecret()!)));
         string dataFolder = options.DataDir ?? DataFolders.ForApplication(AppOptions.Identifier);
-        return new(settings, Task.Run(() => ClientTracker.StartEmbeddedAsync(settings, dataFolder)));
+        return new(settings, Task.Run(() => ClientTracker.StartEmbedded(settings, dataFolder)));
     }
 
-    /// <summary>The tracker, once started; an embedded one that cannot start leaves the client offline, with a warning.</summary>
+    /// <summary>The tracker, once it can be reached; an embedded one that cannot start leaves the client offline, with a warning.</summary>
     public ClientTracker Tracker => _tracker ??= Started();
 
     ClientTracker Started()
