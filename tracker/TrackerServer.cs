@@ -41,12 +41,12 @@ public static class TrackerServer
         await Begin(options, cancellation).Running;
 
     /// <summary>
-    /// Starts the tracker in two steps, for a host that wants to get on meanwhile. What a client needs in
-    /// order to reach it is ready when this returns: the data folder, the certificates, the admin token, and
-    /// the address, bound and listening, so a client may connect at once and its connection waits in the
-    /// socket's backlog. The server itself comes up on a worker (<see cref="TrackerStart.Running"/>) and
-    /// then answers the connections that waited. The same failures as <see cref="StartAsync"/> are thrown
-    /// here, or, for the server's own start, by the task.
+    /// Starts the tracker in two steps, for a host that wants to get on meanwhile. Everything is made and
+    /// opened here, the address bound and listening, so a client may connect at once: its connection waits
+    /// in the socket's backlog. The server's own start, which waits for the system's trust store the first
+    /// time a process serves a certificate, runs on a worker (<see cref="TrackerStart.Running"/>) and then
+    /// answers the connections that waited. The same failures as <see cref="StartAsync"/> are thrown here,
+    /// or, for the server's start, by the task.
     /// </summary>
     public static TrackerStart Begin(TrackerOptions options, CancellationToken cancellation = default)
     {
@@ -74,11 +74,21 @@ public static class TrackerServer
             : bound.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{bound.Address}]" : bound.Address.ToString();
         var baseUrl = new Uri($"https://{host}:{bound.Port}{TrackerEndpoints.BasePath}");
         var consoleUrl = ConsoleEndpoints.Serves(adminToken) ? new Uri($"https://{host}:{bound.Port}{ConsolePaths.Root}") : null;
+        Func<CancellationToken, Task<RunningTracker>> start;
+        try
+        {
+            start = Build(options, listener, served, adminToken, baseUrl, authority?.AuthorityPath, adminTokenPath, consoleUrl);
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
         var running = Task.Run(async () =>
         {
             try
             {
-                return await ServeAsync(options, listener, served, adminToken, baseUrl, authority?.AuthorityPath, adminTokenPath, consoleUrl, cancellation);
+                return await start(cancellation);
             }
             catch
             {
@@ -107,8 +117,9 @@ public static class TrackerServer
         }
     }
 
-    static async Task<RunningTracker> ServeAsync(TrackerOptions options, Socket listener, OperatorCertificate.Served served, string adminToken,
-        Uri baseUrl, string? authorityPath, string? adminTokenPath, Uri? consoleUrl, CancellationToken cancellation)
+    /// <summary>Builds the server on the bound socket and opens the store; what it returns starts the server.</summary>
+    static Func<CancellationToken, Task<RunningTracker>> Build(TrackerOptions options, Socket listener, OperatorCertificate.Served served, string adminToken,
+        Uri baseUrl, string? authorityPath, string? adminTokenPath, Uri? consoleUrl)
     {
         var config = options.Config;
         var limits = config.Limits;
@@ -163,7 +174,7 @@ public static class TrackerServer
         catch (Exception e) when (e is DbException or InvalidOperationException)
         {
             store.Dispose();
-            await app.DisposeAsync();
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
             connections.Dispose();
             throw new TrackerStartException($"{store.Description} cannot be opened: {e.Message}", e);
         }
@@ -179,21 +190,38 @@ public static class TrackerServer
             TrackerEndpoints.Map(app, pipeline);
             AdminEndpoints.Map(app, options, adminToken, faults, Stats, reader);
             ConsoleEndpoints.Map(app, options, adminToken, writer, reader);
-            await app.StartAsync(cancellation);
         }
         catch
+        {
+            Discard().GetAwaiter().GetResult();
+            throw;
+        }
+
+        async Task Discard()
         {
             await app.DisposeAsync();
             connections.Dispose();
             writer.Dispose();
-            throw;
         }
-        var memory = new MemoryRelease(connections, options.Time);
-        return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, authorityPath, adminTokenPath)
+
+        return async cancellation =>
         {
-            ServerCertificate = served.Certificate,
-            StoreDescription = store.Description,
-            ConsoleUrl = consoleUrl,
+            try
+            {
+                await app.StartAsync(cancellation);
+            }
+            catch
+            {
+                await Discard();
+                throw;
+            }
+            var memory = new MemoryRelease(connections, options.Time);
+            return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, authorityPath, adminTokenPath)
+            {
+                ServerCertificate = served.Certificate,
+                StoreDescription = store.Description,
+                ConsoleUrl = consoleUrl,
+            };
         };
     }
 

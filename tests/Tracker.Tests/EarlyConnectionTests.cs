@@ -14,10 +14,10 @@ public sealed class EarlyConnectionTests : IDisposable
 {
     readonly string _folder = Directory.CreateTempSubdirectory("tracker-early-").FullName;
 
-    TrackerStart Begin() => TrackerServer.Begin(new TrackerOptions
+    TrackerStart Begin(CancellationToken cancellation = default) => TrackerServer.Begin(new TrackerOptions
     {
         Config = TrackerFixture.Config(), DataDirectory = _folder, Url = "https://127.0.0.1:0", Logging = _ => { },
-    });
+    }, cancellation);
 
     // Connected on the calling thread before anything else happens, while the server is still starting.
     static Socket ConnectedAtOnce(TrackerStart start)
@@ -54,15 +54,13 @@ public sealed class EarlyConnectionTests : IDisposable
     }
 
     [Fact]
-    public async Task A_server_that_cannot_start_fails_its_task_and_turns_away_the_connections_that_waited()
+    public async Task A_server_whose_start_is_called_off_fails_its_task_and_turns_away_the_connections_that_waited()
     {
-        File.WriteAllText(Path.Combine(_folder, TrackerServer.DatabaseFileName), "this is not a database, and no SQLite file either");
-        var start = Begin();
+        var start = Begin(new CancellationToken(canceled: true));
         using var early = ConnectedAtOnce(start);
 
-        var failure = await Assert.ThrowsAsync<TrackerStartException>(() => start.Running);
+        await Assert.ThrowsAnyAsync<OperationCanceledException>(() => start.Running);
 
-        Assert.Contains("cannot be opened", failure.Message);
         // Closed, not left in the backlog: the connection ends (or is reset) instead of waiting for ever.
         early.ReceiveTimeout = 10_000;
         int read;
