@@ -15,6 +15,7 @@ public sealed class ClientSetup : IDisposable
     readonly Task<ClientTracker> _starting;
     ClientTracker? _tracker;
     int? _pinnedQuality;
+    Task<Exception?>? _stopping;
 
     ClientSetup(AppSettings settings, Task<ClientTracker> starting)
     {
@@ -95,9 +96,20 @@ public sealed class ClientSetup : IDisposable
         && ZorGm.Reporting?.IsSessionDeliveryPending != true
         && !(ZorGm.Status is Initialized && ZorGm.PlayerProgress?.HasUndelivered == true);
 
-    public void Dispose()
+    /// <summary>
+    /// Begins stopping an embedded tracker on a worker, for a run that has delivered what it measured (or
+    /// given up waiting): its database closes while the run closes its own store and connections, rather
+    /// than after them. <see cref="Dispose"/> waits for it.
+    /// </summary>
+    public void BeginStop()
     {
         var tracker = _tracker ?? (_starting.IsCompletedSuccessfully ? _starting.Result : null);
-        tracker?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _stopping ??= tracker is null ? Task.FromResult<Exception?>(null) : Task.Run(tracker.StopAsync);
+    }
+
+    public void Dispose()
+    {
+        BeginStop();
+        if (_stopping!.GetAwaiter().GetResult() is { } failure) Log.Warning(ClientTracker.CouldNotStart(failure));
     }
 }

@@ -77,7 +77,13 @@ public sealed class ClientTracker : IAsyncDisposable
     /// <summary>Stops an embedded tracker once what it was sent is stored; one whose server never came up says so.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (_embedded is null) return;
+        if (await StopAsync() is { } failure) Engine.Log.Warning(CouldNotStart(failure));
+    }
+
+    /// <summary>Stops an embedded tracker once what it was sent is stored; when its server never came up, what kept it down.</summary>
+    public async Task<Exception?> StopAsync()
+    {
+        if (_embedded is null) return null;
         RunningTracker running;
         try
         {
@@ -85,9 +91,11 @@ public sealed class ClientTracker : IAsyncDisposable
         }
         catch (Exception e)
         {
-            Engine.Log.Warning($"The embedded tracker could not start ({e.Message}); nothing reached it.");
-            return;
+            return e;
         }
         await running.DisposeAsync();
+        return null;
     }
+
+    public static string CouldNotStart(Exception failure) => $"The embedded tracker could not start ({failure.Message}); nothing reached it.";
 }
