@@ -24,11 +24,12 @@ public static class BatchPlaytest
         var wall = Stopwatch.StartNew();
         var results = new HeadlessRun.Played[chosen.Length, runs];
         var problems = new ConcurrentDictionary<(LogSeverity, string), int>();
+        var longestFirst = Enumerable.Range(0, chosen.Length).OrderByDescending(i => RoughSeconds(levels[chosen[i]])).ToArray();
         SideBySide(chosen.Length * runs, job =>
         {
-            int level = chosen[job / runs], run = job % runs;
+            int row = longestFirst[job / runs], level = chosen[row], run = job % runs;
             var log = new BatchRunLog();
-            results[job / runs, run] = PlayOne(options, levels, client, level, RunSeeds.For(seed, level, run), log);
+            results[row, run] = PlayOne(options, levels, client, level, RunSeeds.For(seed, level, run), log);
             foreach (var line in log.Problems) problems.AddOrUpdate(line, 1, (_, count) => count + 1);
         });
         foreach (var ((severity, text), count) in problems.OrderBy(p => p.Key.Item2, StringComparer.Ordinal))
@@ -49,6 +50,18 @@ public static class BatchPlaytest
         PlaySeed.Run = Math.Max(1, seeds.Traffic);
         return HeadlessRun.PlayLevel(host, client, level, pointer => Autopilots.Start(pointer, seeds.Choices),
             options.Seconds ?? HeadlessRun.DefaultSeconds);
+    }
+
+    /// <summary>
+    /// About how long a run of the level plays: its road from the start to the finish at the car's speed.
+    /// The longest levels go first, so that the last runs to end are short ones and no core waits idle
+    /// through a long one at the end.
+    /// </summary>
+    static double RoughSeconds(LevelData level)
+    {
+        double length = 0;
+        for (int i = 1; i < level.Road.Points.Count; i++) length += System.Numerics.Vector3.Distance(level.Road.Points[i - 1], level.Road.Points[i]);
+        return length * (level.Finish - level.Player.Start) / Math.Max(level.Player.Speed, 0.1f);
     }
 
     static readonly DesktopDeviceFacts Machine = new();

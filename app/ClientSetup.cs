@@ -7,7 +7,7 @@ namespace App;
 
 /// <summary>
 /// The client's side of a run: which tracker it talks to (started in the background when it is the
-/// embedded one, so the levels are built meanwhile) and the settings it starts with.
+/// embedded one, so the run is prepared meanwhile) and the settings it starts with.
 /// </summary>
 public sealed class ClientSetup : IDisposable
 {
@@ -15,6 +15,7 @@ public sealed class ClientSetup : IDisposable
     readonly Task<ClientTracker> _starting;
     ClientTracker? _tracker;
     int? _pinnedQuality;
+    Task<Exception?>? _stopping;
 
     ClientSetup(AppSettings settings, Task<ClientTracker> starting)
     {
@@ -38,10 +39,10 @@ public sealed class ClientSetup : IDisposable
         if (options.TrackerUrl is { } url)
             return new(settings, Task.FromResult(ClientTracker.External(url, options.TrackerAuthority, settings.ExternalSecret()!)));
         string dataFolder = options.DataDir ?? DataFolders.ForApplication(AppOptions.Identifier);
-        return new(settings, Task.Run(() => ClientTracker.StartEmbeddedAsync(settings, dataFolder)));
+        return new(settings, Task.Run(() => ClientTracker.StartEmbedded(settings, dataFolder)));
     }
 
-    /// <summary>The tracker, once started; an embedded one that cannot start leaves the client offline, with a warning.</summary>
+    /// <summary>The tracker, once it can be reached; an embedded one that cannot start leaves the client offline, with a warning.</summary>
     public ClientTracker Tracker => _tracker ??= Started();
 
     ClientTracker Started()
@@ -95,9 +96,20 @@ public sealed class ClientSetup : IDisposable
         && ZorGm.Reporting?.IsSessionDeliveryPending != true
         && !(ZorGm.Status is Initialized && ZorGm.PlayerProgress?.HasUndelivered == true);
 
-    public void Dispose()
+    /// <summary>
+    /// Begins stopping an embedded tracker on a worker, for a run that has delivered what it measured (or
+    /// given up waiting): its database closes while the run closes its own store and connections, rather
+    /// than after them. <see cref="Dispose"/> waits for it.
+    /// </summary>
+    public void BeginStop()
     {
         var tracker = _tracker ?? (_starting.IsCompletedSuccessfully ? _starting.Result : null);
-        tracker?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        _stopping ??= tracker is null ? Task.FromResult<Exception?>(null) : Task.Run(tracker.StopAsync);
+    }
+
+    public void Dispose()
+    {
+        BeginStop();
+        if (_stopping!.GetAwaiter().GetResult() is { } failure) Log.Warning(ClientTracker.CouldNotStart(failure));
     }
 }

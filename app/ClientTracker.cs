@@ -7,14 +7,17 @@ namespace App;
 /// <summary>
 /// The tracker the client talks to: by default one started in this process on a free loopback port with
 /// its own data folder and authority; or an external one named on the command line; or none at all.
+/// The embedded one is reachable as soon as it is made: its port is bound and takes connections while its
+/// server starts behind it, so the game goes on meanwhile and the client's first request waits in the
+/// socket's backlog, as a request to a slow server does.
 /// </summary>
 public sealed class ClientTracker : IAsyncDisposable
 {
     const string SecretFileName = "game-secret";
 
-    readonly RunningTracker? _embedded;
+    readonly TrackerStart? _embedded;
 
-    ClientTracker(string? url, string? authorityFile, string? secretKey, RunningTracker? embedded)
+    ClientTracker(string? url, string? authorityFile, string? secretKey, TrackerStart? embedded)
     {
         Url = url;
         AuthorityFile = authorityFile;
@@ -40,19 +43,22 @@ public sealed class ClientTracker : IAsyncDisposable
 
     public static ClientTracker External(string url, string? authorityFile, string secretKey) => new(url, authorityFile, secretKey, null);
 
-    /// <summary>Starts the embedded tracker in "tracker" under the data folder and registers the game with it.</summary>
-    public static async Task<ClientTracker> StartEmbeddedAsync(AppSettings settings, string dataFolder)
+    /// <summary>
+    /// Starts the embedded tracker in "tracker" under the data folder, with the game registered with it; it
+    /// returns once the tracker can be reached, with its server still starting.
+    /// </summary>
+    public static ClientTracker StartEmbedded(AppSettings settings, string dataFolder)
     {
         string folder = Path.Combine(dataFolder, "tracker");
         Directory.CreateDirectory(folder);
         string secret = settings.SecretKey.Length > 0 ? settings.SecretKey : LocalSecret(folder);
-        var tracker = await TrackerServer.StartAsync(new TrackerOptions
+        var tracker = TrackerServer.Begin(new TrackerOptions
         {
             Config = new TrackerConfig { Games = [settings.TrackerGame(secret)] },
             DataDirectory = folder,
             Url = "https://127.0.0.1:0",
         });
-        return new ClientTracker(tracker.BaseUrlText, tracker.AuthorityPath, secret, tracker);
+        return new ClientTracker(tracker.BaseUrlText, tracker.LocalAuthorityPath, secret, tracker);
     }
 
     // A secret made once for this data folder, readable by its owner only, so a game played against the
@@ -68,8 +74,28 @@ public sealed class ClientTracker : IAsyncDisposable
         return secret;
     }
 
+    /// <summary>Stops an embedded tracker once what it was sent is stored; one whose server never came up says so.</summary>
     public async ValueTask DisposeAsync()
     {
-        if (_embedded is not null) await _embedded.DisposeAsync();
+        if (await StopAsync() is { } failure) Engine.Log.Warning(CouldNotStart(failure));
     }
+
+    /// <summary>Stops an embedded tracker once what it was sent is stored; when its server never came up, what kept it down.</summary>
+    public async Task<Exception?> StopAsync()
+    {
+        if (_embedded is null) return null;
+        RunningTracker running;
+        try
+        {
+            running = await _embedded.Running;
+        }
+        catch (Exception e)
+        {
+            return e;
+        }
+        await running.DisposeAsync();
+        return null;
+    }
+
+    public static string CouldNotStart(Exception failure) => $"The embedded tracker could not start ({failure.Message}); nothing reached it.";
 }

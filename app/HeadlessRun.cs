@@ -29,6 +29,8 @@ public static class HeadlessRun
             configure: o => client.Apply(AppOptions.Named(o)) with { OverlayWithoutRenderer = false });
         StoreDurability.Report(host.Runtime);
         var played = PlayLevel(host, client, options.Level, options.Autoplay ? Autopilots.Start : null, options.Seconds ?? DefaultSeconds, signals.EndRequested);
+        // What the run had to deliver is in, or given up on: an embedded tracker shuts down while the run closes its store.
+        client.BeginStop();
         Console.WriteLine("outcome: " + played.Outcome);
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"simulated: {played.SimulatedSeconds:0.00} s, wall: {WallSeconds():0.000} s"));
         return 0;

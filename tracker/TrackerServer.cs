@@ -19,10 +19,9 @@ using GreenWave.Tracker.OperatorConsole.Html;
 using GreenWave.Tracker.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
-using Microsoft.AspNetCore.Hosting.Server;
-using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Server.Kestrel.Core;
 using Microsoft.AspNetCore.Server.Kestrel.Https;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -38,7 +37,18 @@ public static class TrackerServer
     /// Starts the tracker; a configuration it cannot serve is an InvalidDataException, and a port or a data
     /// folder it cannot use a <see cref="TrackerStartException"/>.
     /// </summary>
-    public static async Task<RunningTracker> StartAsync(TrackerOptions options, CancellationToken cancellation = default)
+    public static async Task<RunningTracker> StartAsync(TrackerOptions options, CancellationToken cancellation = default) =>
+        await Begin(options, cancellation).Running;
+
+    /// <summary>
+    /// Starts the tracker in two steps, for a host that wants to get on meanwhile. Everything is made and
+    /// opened here, the address bound and listening, so a client may connect at once: its connection waits
+    /// in the socket's backlog. The server's own start, which waits for the system's trust store the first
+    /// time a process serves a certificate, runs on a worker (<see cref="TrackerStart.Running"/>) and then
+    /// answers the connections that waited. The same failures as <see cref="StartAsync"/> are thrown here,
+    /// or, for the server's start, by the task.
+    /// </summary>
+    public static TrackerStart Begin(TrackerOptions options, CancellationToken cancellation = default)
     {
         var config = options.Config;
         config.Validate();
@@ -57,6 +67,61 @@ public static class TrackerServer
         var (authority, adminToken, adminTokenPath) = PrepareDataFolder(options.DataDirectory, config.AdminToken, options.Time,
             local: operatorCertificate is null, config.Postgres is null ? DatabaseFileName : null);
         var served = operatorCertificate ?? new OperatorCertificate.Served(authority!.ServerCertificate, []);
+        var listener = Listen(endpoint, url);
+        var bound = (IPEndPoint)listener.LocalEndPoint!;
+        // Named by the host the certificate covers.
+        string host = endpoint.Address.Equals(IPAddress.Loopback) ? "127.0.0.1"
+            : bound.AddressFamily == AddressFamily.InterNetworkV6 ? $"[{bound.Address}]" : bound.Address.ToString();
+        var baseUrl = new Uri($"https://{host}:{bound.Port}{TrackerEndpoints.BasePath}");
+        var consoleUrl = ConsoleEndpoints.Serves(adminToken) ? new Uri($"https://{host}:{bound.Port}{ConsolePaths.Root}") : null;
+        Func<CancellationToken, Task<RunningTracker>> start;
+        try
+        {
+            start = Build(options, listener, served, adminToken, baseUrl, authority?.AuthorityPath, adminTokenPath, consoleUrl);
+        }
+        catch
+        {
+            listener.Dispose();
+            throw;
+        }
+        var running = Task.Run(async () =>
+        {
+            try
+            {
+                return await start(cancellation);
+            }
+            catch
+            {
+                // Connections that waited in the backlog are refused now, not left hanging.
+                listener.Dispose();
+                throw;
+            }
+        }, CancellationToken.None);
+        return new TrackerStart(baseUrl, authority?.AuthorityPath, adminTokenPath, consoleUrl, running);
+    }
+
+    // Bound here rather than by the server, so the port is known, and connections are taken, before the server starts.
+    static Socket Listen(IPEndPoint endpoint, string url)
+    {
+        Socket? listener = null;
+        try
+        {
+            listener = SocketTransportOptions.CreateDefaultBoundListenSocket(endpoint);
+            listener.Listen();
+            return listener;
+        }
+        catch (SocketException e)
+        {
+            listener?.Dispose();
+            throw new TrackerStartException($"cannot listen on {url}: {e.Message}", e);
+        }
+    }
+
+    /// <summary>Builds the server on the bound socket and opens the store; what it returns starts the server.</summary>
+    static Func<CancellationToken, Task<RunningTracker>> Build(TrackerOptions options, Socket listener, OperatorCertificate.Served served, string adminToken,
+        Uri baseUrl, string? authorityPath, string? adminTokenPath, Uri? consoleUrl)
+    {
+        var config = options.Config;
         var limits = config.Limits;
         var connections = new ConnectionCounts();
 
@@ -72,6 +137,8 @@ public static class TrackerServer
         // that embeds one keeps its own way of ending.
         builder.Services.AddSingleton<IHostLifetime, NoSignals>();
         builder.Services.ConfigureHttpJsonOptions(json => json.SerializerOptions.TypeInfoResolverChain.Insert(0, Admin.AdminJson.Default));
+        // The socket bound before the start: the server takes it over, closing it when it stops.
+        builder.WebHost.UseSockets(sockets => sockets.CreateBoundListenSocket = _ => listener);
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -81,7 +148,7 @@ public static class TrackerServer
             kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
             kestrel.Limits.KeepAliveTimeout = TimeSpan.FromSeconds(limits.KeepAliveSeconds);
             kestrel.Limits.RequestHeadersTimeout = TimeSpan.FromSeconds(limits.RequestHeadersSeconds);
-            kestrel.Listen(endpoint, listen =>
+            kestrel.Listen((IPEndPoint)listener.LocalEndPoint!, listen =>
             {
                 listen.Protocols = HttpProtocols.Http1AndHttp2;
                 listen.Use(connections.Counting);
@@ -107,7 +174,7 @@ public static class TrackerServer
         catch (Exception e) when (e is DbException or InvalidOperationException)
         {
             store.Dispose();
-            await app.DisposeAsync();
+            app.DisposeAsync().AsTask().GetAwaiter().GetResult();
             connections.Dispose();
             throw new TrackerStartException($"{store.Description} cannot be opened: {e.Message}", e);
         }
@@ -116,37 +183,45 @@ public static class TrackerServer
         TrackerStats Stats() => new(connections.Open, limits.MaxConnections, connections.Refused, writer.Queued, writer.QueueLimit, writer.BusyRefusals, pipeline.Served);
         var reader = new Reader(store);
 
-        bool console = false;
         try
         {
             connections.CountRefusals(app.Services.GetRequiredService<IMeterFactory>());
             app.UseMiddleware<ErrorCatcher>();
             TrackerEndpoints.Map(app, pipeline);
             AdminEndpoints.Map(app, options, adminToken, faults, Stats, reader);
-            console = ConsoleEndpoints.Map(app, options, adminToken, writer, reader);
-            await app.StartAsync(cancellation);
+            ConsoleEndpoints.Map(app, options, adminToken, writer, reader);
         }
-        catch (Exception e)
+        catch
+        {
+            Discard().GetAwaiter().GetResult();
+            throw;
+        }
+
+        async Task Discard()
         {
             await app.DisposeAsync();
             connections.Dispose();
             writer.Dispose();
-            // Kestrel tells an address it cannot take as the socket's error, or as an IOException around it.
-            if (e is IOException or SocketException)
-                throw new TrackerStartException($"cannot listen on {url}: {(e is IOException { InnerException: { } reason } ? reason : e).Message}", e);
-            throw;
         }
-        string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        var bound = new Uri(address);
-        // Kestrel reports the address it bound; name it by the host the certificate covers.
-        string host = endpoint.Address.Equals(IPAddress.Loopback) ? "127.0.0.1" : bound.Host;
-        var baseUrl = new Uri($"https://{host}:{bound.Port}{TrackerEndpoints.BasePath}");
-        var memory = new MemoryRelease(connections, options.Time);
-        return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, authority?.AuthorityPath, adminTokenPath)
+
+        return async cancellation =>
         {
-            ServerCertificate = served.Certificate,
-            StoreDescription = store.Description,
-            ConsoleUrl = console ? new Uri($"https://{host}:{bound.Port}{ConsolePaths.Root}") : null,
+            try
+            {
+                await app.StartAsync(cancellation);
+            }
+            catch
+            {
+                await Discard();
+                throw;
+            }
+            var memory = new MemoryRelease(connections, options.Time);
+            return new RunningTracker(app, writer, faults, connections, memory, Stats, baseUrl, authorityPath, adminTokenPath)
+            {
+                ServerCertificate = served.Certificate,
+                StoreDescription = store.Description,
+                ConsoleUrl = consoleUrl,
+            };
         };
     }
 
@@ -173,6 +248,16 @@ public static class TrackerServer
         public Task WaitForStartAsync(CancellationToken cancellation) => Task.CompletedTask;
         public Task StopAsync(CancellationToken cancellation) => Task.CompletedTask;
     }
+}
+
+/// <summary>
+/// A tracker on its way up: where clients reach it, which is settled already, and the server, once it
+/// has started.
+/// </summary>
+public sealed record TrackerStart(Uri BaseUrl, string? LocalAuthorityPath, string? AdminTokenPath, Uri? ConsoleUrl, Task<RunningTracker> Running)
+{
+    /// <summary>The base address without a trailing slash, as <see cref="RunningTracker.BaseUrlText"/>.</summary>
+    public string BaseUrlText => BaseUrl.ToString().TrimEnd('/');
 }
 
 /// <summary>A started tracker; disposing it stops the server and then closes the database.</summary>

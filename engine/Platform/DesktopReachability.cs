@@ -7,21 +7,47 @@ namespace Engine;
 /// <summary>
 /// The machine's real network state: reachable by local network while some interface other than
 /// loopback is up and has a usable gateway or address. A desktop has no carrier data network.
+/// Like a phone's system, it answers from a state it keeps rather than asking the interfaces every time:
+/// a sample holds for half a second of wall time. A monitor that polls once a second always gets a fresh
+/// one, and a headless run, whose simulated seconds pass in milliseconds, does not read the system's
+/// network tables once per simulated second (about 0.4 ms each here).
 /// </summary>
 public sealed class DesktopReachability : IReachabilitySource
 {
+    /// <summary>How long a sample answers for.</summary>
+    public static readonly TimeSpan SampleHold = TimeSpan.FromSeconds(0.5);
+
     /// <summary>What the decision needs to know of one network interface.</summary>
     public readonly record struct InterfaceState(bool IsUp, bool IsLoopback, IReadOnlyList<IPAddress> Gateways, IReadOnlyList<IPAddress> Addresses);
+
+    readonly TimeProvider _wallClock;
+    readonly Func<IEnumerable<InterfaceState>> _sample;
+    NetworkReachability _last;
+    long? _sampledAt;
+
+    public DesktopReachability() : this(TimeProvider.System, Sample)
+    {
+    }
+
+    /// <summary>With the clock the hold is measured on and what reads the interfaces, for tests.</summary>
+    public DesktopReachability(TimeProvider wallClock, Func<IEnumerable<InterfaceState>> sample)
+    {
+        _wallClock = wallClock;
+        _sample = sample;
+    }
 
     public NetworkReachability Current
     {
         get
         {
-            try { return Classify(Sample()); }
+            if (_sampledAt is { } at && _wallClock.GetElapsedTime(at) < SampleHold) return _last;
+            _sampledAt = _wallClock.GetTimestamp();
+            try { _last = Classify(_sample()); }
             catch (Exception e) when (e is NetworkInformationException or PlatformNotSupportedException or SocketException)
             {
-                return NetworkReachability.NotReachable;
+                _last = NetworkReachability.NotReachable;
             }
+            return _last;
         }
     }
 

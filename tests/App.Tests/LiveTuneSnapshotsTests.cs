@@ -19,7 +19,7 @@ public sealed class LiveTuneSnapshotsTests : IDisposable
     public LiveTuneSnapshotsTests()
     {
         var settings = AppSettings.Load();
-        var tracker = ClientTracker.StartEmbeddedAsync(settings, _data).GetAwaiter().GetResult();
+        var tracker = ClientTracker.StartEmbedded(settings, _data);
         _client = ClientSetup.With(settings, tracker);
         var levels = GameScenes.LoadLevels(Path.Combine(AppContext.BaseDirectory, "levels"));
         _host = new HeadlessHost(_client.WithHost(GameScenes.Build(levels)), storePath: Path.Combine(_data, "store.db"),

@@ -28,3 +28,35 @@ public class DesktopReachabilityTests
         Assert.Equal(expected, DesktopReachability.Classify([onlyLoopback, state]));
     }
 }
+
+public class DesktopReachabilitySampleTests
+{
+    static readonly DesktopReachability.InterfaceState Connected = new(true, false, [IPAddress.Parse("192.0.2.1")], []);
+    static readonly DesktopReachability.InterfaceState Disconnected = new(false, false, [], []);
+
+    sealed class ManualClock : TimeProvider
+    {
+        public long Ticks;
+        public override long TimestampFrequency => TimeSpan.TicksPerSecond;
+        public override long GetTimestamp() => Ticks;
+    }
+
+    [Fact]
+    public void A_sample_answers_for_half_a_second_of_wall_time_and_the_next_read_after_it_asks_the_interfaces_again()
+    {
+        var clock = new ManualClock();
+        var state = Connected;
+        int samples = 0;
+        var reachability = new DesktopReachability(clock, () => { samples++; return [state]; });
+
+        Assert.Equal(ReachableViaLocalAreaNetwork, reachability.Current);
+        state = Disconnected;
+        clock.Ticks += DesktopReachability.SampleHold.Ticks - 1;
+        Assert.Equal(ReachableViaLocalAreaNetwork, reachability.Current);
+        Assert.Equal(1, samples);
+
+        clock.Ticks += 1;
+        Assert.Equal(NotReachable, reachability.Current);
+        Assert.Equal(2, samples);
+    }
+}

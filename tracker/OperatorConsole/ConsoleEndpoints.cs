@@ -19,10 +19,13 @@ namespace GreenWave.Tracker.OperatorConsole;
 /// </summary>
 static class ConsoleEndpoints
 {
+    /// <summary>Whether a tracker with this admin token serves the console.</summary>
+    public static bool Serves(string adminToken) => !string.IsNullOrEmpty(adminToken);
+
     /// <summary>Maps the console; false when the tracker has no admin token and so serves none.</summary>
     public static bool Map(IEndpointRouteBuilder routes, TrackerOptions options, string adminToken, StorageWriter writer, Reader reader)
     {
-        if (string.IsNullOrEmpty(adminToken)) return false;
+        if (!Serves(adminToken)) return false;
         var log = routes.ServiceProvider.GetRequiredService<ILoggerFactory>().CreateLogger("GreenWave.Tracker.Console");
         var sessions = new ConsoleSessions(options.Time);
         var signIn = new SignIn(adminToken, sessions, new LoginThrottle(options.Time), log);
