@@ -99,5 +99,14 @@ public sealed class PostgresWriterTests : IDisposable
         Assert.Equal([(1L, "first"), (2, "reads"), (3, "last")], notes);
     }
 
+    [Fact]
+    public async Task A_statement_the_writer_runs_again_and_again_is_prepared_on_the_server()
+    {
+        for (int i = 0; i < 10; i++) await _writer.RunAsync(Insert($"note {i}"));
+
+        long prepared = await _writer.RunAsync(db => db.Scalar<long>("SELECT count(*) FROM pg_prepared_statements WHERE statement LIKE 'INSERT INTO notes%'"));
+        Assert.Equal(1, prepared);
+    }
+
     public void Dispose() => _writer.Dispose();
 }
