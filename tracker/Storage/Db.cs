@@ -9,7 +9,7 @@ public enum Dialect { Sqlite, Postgres }
 /// <summary>
 /// A connection as a request's work sees it: parameterised statements, prepared once and kept. On PostgreSQL,
 /// while <see cref="Pipelining"/> is on, a statement sent with <see cref="Write"/> waits and goes in one round
-/// trip with the others that follow it, up to the next statement whose answer is read (or the commit), and
+/// trip with the others that follow it and the next statement whose answer is read (or the commit), and
 /// rows added with <see cref="Insert"/> wait for the commit, to go as one statement a table (see <see cref="Rows"/>).
 /// </summary>
 public sealed partial class Db
@@ -65,7 +65,11 @@ public sealed partial class Db
     }
 
     public int Execute(string sql, params (string name, object? value)[] parameters) =>
-        Command(sql, parameters).ExecuteNonQuery();
+        Run(sql, parameters, command => command.ExecuteNonQuery(), batch =>
+        {
+            batch.ExecuteNonQuery();
+            return batch.BatchCommands[^1].RecordsAffected;
+        });
 
     /// <summary>
     /// A statement whose count of rows nobody reads, such as an insert: it may be sent later, with the next
@@ -75,7 +79,7 @@ public sealed partial class Db
     {
         if (!Pipelining)
         {
-            Command(sql, parameters).ExecuteNonQuery();
+            Execute(sql, parameters);
             return;
         }
         var (_, names, text, _) = Prepared(sql, parameters);
@@ -102,39 +106,37 @@ public sealed partial class Db
     {
         if (!Pipelining)
         {
-            Command(rows.Single, values).ExecuteNonQuery();
+            Execute(rows.Single, values);
             return;
         }
         if (!_rows.TryGetValue(rows.Order, out var pending)) _rows.Add(rows.Order, pending = new Rows.Pending(rows));
         pending.Add(values);
     }
 
-    /// <summary>
-    /// Sends the statements held back in one round trip: with <paramref name="last"/> (the commit), every row held
-    /// back and then that statement; without, only the rows of tables that <paramref name="before"/>, the statement
-    /// about to run, names.
-    /// </summary>
-    internal void Flush(string? last = null, string? before = null)
+    /// <summary>Sends every statement and row held back, then <paramref name="last"/> (the commit), in one round trip.</summary>
+    internal void Flush(string last)
     {
         foreach (var rows in _rows.Values)
-            if (rows.Count > 0 && (last is not null || before is not null && Names(before, rows.Rows.Table))) AddRows(rows);
-        if (last is not null)
+            if (rows.Count > 0) AddRows(rows);
+        if (_pending is not { BatchCommands.Count: > 0 } batch)
         {
-            if (_pending is not { BatchCommands.Count: > 0 })
-            {
-                Raw(last);
-                return;
-            }
-            var command = _pending.CreateBatchCommand();
-            command.CommandText = last;
-            _pending.BatchCommands.Add(command);
+            Raw(last);
+            return;
         }
-        if (_pending is not { BatchCommands.Count: > 0 } batch) return;
+        var command = batch.CreateBatchCommand();
+        command.CommandText = last;
+        batch.BatchCommands.Add(command);
+        Send(batch, batch => batch.ExecuteNonQuery());
+    }
+
+    /// <summary>Runs <paramref name="batch"/>, the statements held back, and forgets them.</summary>
+    T Send<T>(DbBatch batch, Func<DbBatch, T> run)
+    {
         // A work whose writes went before its end can no longer take them back without a savepoint.
         if (batch.BatchCommands.Count > _workStatements) _workSent = true;
         try
         {
-            batch.ExecuteNonQuery();
+            return run(batch);
         }
         finally
         {
@@ -204,7 +206,11 @@ public sealed partial class Db
 
     public T? Scalar<T>(string sql, params (string name, object? value)[] parameters)
     {
-        object? value = Command(sql, parameters).ExecuteScalar();
+        object? value = Run(sql, parameters, command => command.ExecuteScalar(), batch =>
+        {
+            using var reader = batch.ExecuteReader();
+            return reader.Read() ? reader.GetValue(0) : null;
+        });
         return value is null or DBNull ? default : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T));
     }
 
@@ -218,24 +224,52 @@ public sealed partial class Db
     /// <summary>Hands each row to <paramref name="read"/>, for a caller that sums rows instead of keeping them.</summary>
     public void Each(string sql, Action<DbDataReader> read, params (string name, object? value)[] parameters)
     {
-        using var reader = Command(sql, parameters).ExecuteReader();
-        while (reader.Read()) read(reader);
+        Run(sql, parameters, command =>
+        {
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) read(reader);
+            return 0;
+        }, batch =>
+        {
+            using var reader = batch.ExecuteReader();
+            while (reader.Read()) read(reader);
+            return 0;
+        });
     }
 
-    DbCommand Command(string sql, (string name, object? value)[] parameters)
+    /// <summary>
+    /// Runs a statement whose answer the work reads: on its own (<paramref name="alone"/>), or, when statements are
+    /// held back, last in one round trip with them (<paramref name="together"/>), so that it sees what they wrote
+    /// without a round trip of their own. The rows held back for a table it names go too.
+    /// </summary>
+    T Run<T>(string sql, (string name, object? value)[] parameters, Func<DbCommand, T> alone, Func<DbBatch, T> together)
     {
-        // What was held back goes first, so that this statement sees it.
-        Flush(before: sql);
-        var (command, names, _, write) = Prepared(sql, parameters);
+        foreach (var rows in _rows.Values)
+            if (rows.Count > 0 && Names(sql, rows.Rows.Table)) AddRows(rows);
+        var (command, names, text, write) = Prepared(sql, parameters);
         if (write) _workSent = true;
         if (names.Length != parameters.Length)
             throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
+        if (_pending is { BatchCommands.Count: > 0 } batch)
+        {
+            var last = batch.CreateBatchCommand();
+            last.CommandText = text;
+            for (int i = 0; i < parameters.Length; i++)
+            {
+                Check(names, i, parameters[i].name);
+                var parameter = last.CreateParameter();
+                parameter.Value = parameters[i].value ?? DBNull.Value;
+                last.Parameters.Add(parameter);
+            }
+            batch.BatchCommands.Add(last);
+            return Send(batch, together);
+        }
         for (int i = 0; i < parameters.Length; i++)
         {
             Check(names, i, parameters[i].name);
             command.Parameters[i].Value = parameters[i].value ?? DBNull.Value;
         }
-        return command;
+        return alone(command);
     }
 
     (DbCommand command, string[] names, string text, bool writes) Prepared(string sql, (string name, object? value)[] parameters)
@@ -280,7 +314,7 @@ public sealed partial class Db
     }
 
     /// <summary>A statement without parameters that runs for every request, such as a savepoint, prepared once.</summary>
-    internal void Control(string sql) => Command(sql, []).ExecuteNonQuery();
+    internal void Control(string sql) => Execute(sql);
 
     // Who was heard from on which day, as groups committed on this connection stored it: such a row is there for
     // good, so the next request of the player that day needs no insert. Only today and yesterday are kept.
