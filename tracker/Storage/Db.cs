@@ -113,6 +113,19 @@ public sealed partial class Db
         pending.Add(values);
     }
 
+    /// <summary>
+    /// Adds a row that its key lets in once: 1 when it was stored, 0 when the key was held already, or null while
+    /// pipelining, when the row goes with the commit. There the statement of <see cref="Rows.Bulk"/> must fail when a
+    /// key is held with other values than its row's, so that the group goes again request by request and the
+    /// request is told.
+    /// </summary>
+    public int? InsertOnce(Rows rows, params (string name, object? value)[] values)
+    {
+        if (!Pipelining) return Execute(rows.Single, values);
+        Insert(rows, values);
+        return null;
+    }
+
     /// <summary>Sends every statement and row held back, then <paramref name="last"/> (the commit), in one round trip.</summary>
     internal void Flush(string last)
     {

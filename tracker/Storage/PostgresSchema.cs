@@ -18,7 +18,7 @@ static class PostgresSchema
     const long MigrationLock = 0x4772_6565_6e57;
 
     // Step n takes a database from version n to version n + 1; a step once released never changes.
-    static string[] Steps => [Tables + Figures, SetFigures];
+    static string[] Steps => [Tables + Figures, SetFigures, HeldKeys];
 
     internal static int Version => Steps.Length;
 
@@ -341,6 +341,15 @@ static class PostgresSchema
         END $$;
         CREATE TRIGGER player_start_figures AFTER UPDATE OF last_seen_ms, client_version ON players FOR EACH ROW
             EXECUTE FUNCTION player_start_figures();
+        """;
+
+    // A group's session-data records go as one statement, which calls this for a key it finds held with another
+    // record: the group is then rolled back and sent again request by request, where that request alone is refused.
+    const string HeldKeys = """
+        CREATE FUNCTION refuse_held_key(key text) RETURNS void LANGUAGE plpgsql AS $$
+        BEGIN
+            RAISE EXCEPTION 'key % is already held with another record', key USING ERRCODE = 'unique_violation';
+        END $$;
         """;
 
     // The same figures as Figures keeps, summed over a statement's rows: one upsert a figure a statement instead
