@@ -80,15 +80,16 @@ static class InitializeEndpoint
 
     const string MadeValues = "$game, $device, $now, $now, $api, $platform, $environment, $age, $lang, $model, $os, $version, $ref, $adjust, $advertiser";
 
-    // A new device. Another tracker on the same database may register the same device at this moment: its row is
-    // made once, and the tracker that did not make it waits for the other's commit and takes that row.
+    // A new device in the file, which this writer alone writes, so no other can have made the row meanwhile.
     static readonly string Make = $"""
         INSERT INTO players ({MadeColumns}) VALUES ({MadeValues})
         RETURNING id
         """;
 
     // On PostgreSQL a start is one statement, the device known or not: a new one's id is drawn first, so that its
-    // A/B group goes in with its row.
+    // A/B group goes in with its row. Another tracker on the same database may register the same device at this
+    // moment: its row is made once, and the tracker that did not make it waits for the other's commit, finds
+    // neither row here, and takes the other's with Restart.
     static readonly string StartOrMake = $"""
         WITH known AS ({Restart}),
         made AS (
