@@ -85,6 +85,12 @@ public sealed partial class Db
         var (_, names, text, _) = Prepared(sql, parameters);
         if (names.Length != parameters.Length)
             throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
+        Hold(text, names, parameters);
+    }
+
+    /// <summary>Adds a statement to those held back, and returns them.</summary>
+    DbBatch Hold(string text, string[] names, (string name, object? value)[] parameters)
+    {
         _pending ??= _connection.CreateBatch();
         var command = _pending.CreateBatchCommand();
         command.CommandText = text;
@@ -96,6 +102,7 @@ public sealed partial class Db
             command.Parameters.Add(parameter);
         }
         _pending.BatchCommands.Add(command);
+        return _pending;
     }
 
     /// <summary>
@@ -136,17 +143,18 @@ public sealed partial class Db
             Raw(last);
             return;
         }
+        int held = batch.BatchCommands.Count;
         var command = batch.CreateBatchCommand();
         command.CommandText = last;
         batch.BatchCommands.Add(command);
-        Send(batch, batch => batch.ExecuteNonQuery());
+        Send(batch, held, batch => batch.ExecuteNonQuery());
     }
 
-    /// <summary>Runs <paramref name="batch"/>, the statements held back, and forgets them.</summary>
-    T Send<T>(DbBatch batch, Func<DbBatch, T> run)
+    /// <summary>Runs <paramref name="batch"/>, the <paramref name="held"/> statements held back and the one after them, and forgets them.</summary>
+    T Send<T>(DbBatch batch, int held, Func<DbBatch, T> run)
     {
         // A work whose writes went before its end can no longer take them back without a savepoint.
-        if (batch.BatchCommands.Count > _workStatements) _workSent = true;
+        if (held > _workStatements) _workSent = true;
         try
         {
             return run(batch);
@@ -263,20 +271,7 @@ public sealed partial class Db
         if (write) _workSent = true;
         if (names.Length != parameters.Length)
             throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
-        if (_pending is { BatchCommands.Count: > 0 } batch)
-        {
-            var last = batch.CreateBatchCommand();
-            last.CommandText = text;
-            for (int i = 0; i < parameters.Length; i++)
-            {
-                Check(names, i, parameters[i].name);
-                var parameter = last.CreateParameter();
-                parameter.Value = parameters[i].value ?? DBNull.Value;
-                last.Parameters.Add(parameter);
-            }
-            batch.BatchCommands.Add(last);
-            return Send(batch, together);
-        }
+        if (_pending is { BatchCommands.Count: > 0 and var held }) return Send(Hold(text, names, parameters), held, together);
         for (int i = 0; i < parameters.Length; i++)
         {
             Check(names, i, parameters[i].name);
