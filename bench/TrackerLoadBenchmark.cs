@@ -140,10 +140,10 @@ public static class TrackerLoadBenchmark
         {
             await Task.Delay(Stopwatch.GetElapsedTime(start, measureFrom));
             var trackersBefore = trackers.Select(t => t.ProcessorTime()).ToArray();
-            var serverBefore = ServerProcessorTime();
+            var serverBefore = server is null ? TimeSpan.Zero : ServerProcessorTime(server);
             await Task.Delay(Measured);
             trackerCpu = trackers.Select((t, i) => t.ProcessorTime() - trackersBefore[i]).Aggregate(TimeSpan.Zero, (a, b) => a + b);
-            serverCpu = ServerProcessorTime() - serverBefore;
+            serverCpu = server is null ? TimeSpan.Zero : ServerProcessorTime(server) - serverBefore;
         });
         await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
         {
@@ -184,19 +184,22 @@ public static class TrackerLoadBenchmark
         }
     }
 
-    /// <summary>What every process of the postgres user has used: the benchmark's server is the only one it runs.</summary>
-    static TimeSpan ServerProcessorTime()
+    /// <summary>
+    /// What the benchmark's server has used: its postmaster and the processes it started (backends, WAL writer,
+    /// checkpointer). Other servers on the machine, such as those of tests that run meanwhile, are not counted.
+    /// </summary>
+    static TimeSpan ServerProcessorTime(PostgresServer server)
     {
+        int postmaster = int.Parse(File.ReadLines(Path.Combine(server.DataFolder, "postmaster.pid")).First(), CultureInfo.InvariantCulture);
         long ticks = 0;
         foreach (string dir in Directory.GetDirectories("/proc"))
         {
             try
             {
-                if (!int.TryParse(Path.GetFileName(dir), out _)) continue;
-                string comm = File.ReadAllText(Path.Combine(dir, "comm")).Trim();
-                if (comm != "postgres") continue;
+                if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
                 string stat = File.ReadAllText(Path.Combine(dir, "stat"));
                 var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                if (pid != postmaster && fields[1] != postmaster.ToString(CultureInfo.InvariantCulture)) continue;
                 ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
             }
             catch (IOException)

@@ -44,6 +44,17 @@ public sealed class ConfigTests : IDisposable
         Assert.DoesNotContain("hunter2", told);
     }
 
+    [Theory]
+    [InlineData("Host=db", 5, 256, "greenwave-tracker")]
+    [InlineData("Host=db;timeout=30;maxautoprepare=0;Application Name=studio", 30, 0, "studio")]
+    public void A_connection_string_keeps_what_it_gives_and_gets_the_trackers_defaults_for_the_rest(string connection, int timeout, int autoPrepare,
+        string application)
+    {
+        var settings = GreenWave.Tracker.Storage.PostgresStore.Settings(connection);
+
+        Assert.Equal((timeout, autoPrepare, application), (settings.Timeout, settings.MaxAutoPrepare, settings.ApplicationName));
+    }
+
     [Fact]
     public void Members_of_the_free_form_objects_are_any_keys_at_all()
     {

@@ -73,8 +73,9 @@ public sealed class GroupCommitTests : IAsyncLifetime
     /// <summary>
     /// The group: new records, records replayed within it and from before it, and refused ones, each with whether
     /// it is refused. A record of an unknown player is refused before its work wrote anything, so the group goes on;
-    /// a key held with another record is refused after its insert went, so the group goes again request by
-    /// request. A new device is registered only in the first: a group that goes again draws its id anew, and the
+    /// a key held with another record, from before the group or within it, is found only by the group's statement,
+    /// so the group goes again request by request; a record sent twice within the group is stored once without
+    /// that. A new device is registered only in the first: a group that goes again draws its id anew, and the
     /// sequence leaves the first unused.
     /// </summary>
     static (string endpoint, KeyValuePair<string, string>[] fields, bool refused)[] Group(long a, long b, bool goesAgain) =>
@@ -86,6 +87,8 @@ public sealed class GroupCommitTests : IAsyncLifetime
         ("updatePlayerProgress", Progress(a + 1000, """[{"stepName":"L001","stepCount":1,"stepDuration":5,"status":1}]""", """["x1"]"""), true),
         ("updateSessionData", SessionData(a, $"{a}_1", 30, Banner), false),
         goesAgain ? ("updateSessionData", SessionData(a, $"{a}_0", 99, "{}"), true) : ("initialize", TrackerFixture.InitializeFields("device-c"), false),
+        ("updateSessionData", SessionData(b, $"{b}_2", 5, "{}"), false),
+        goesAgain ? ("updateSessionData", SessionData(b, $"{b}_2", 6, "{}"), true) : ("updateSessionData", SessionData(a, $"{a}_1", 30, Banner), false),
         ("updateSessionData", SessionData(b, $"{b}_1", 700, "no impression list"), false),
         ("updateSessionDataSuccess", [new("keys", $"{a}_1,{b}_1,{b}_404")], false),
         ("updateSessionDataSuccess", [new("keys", "no-player-key")], false),
@@ -120,8 +123,14 @@ public sealed class GroupCommitTests : IAsyncLifetime
 
         var writer = _grouped.Tracker.Writer;
         var gates = await HoldAsync(writer, 4);
-        var sent = group.Select(r => _grouped.AnswerAsync(r.endpoint, r.fields)).ToArray();
-        await UntilQueued(writer, group.Length);
+        // Queued one after the other, in the order they are sent one by one below: two records of one key are then
+        // told apart in the same order.
+        var sent = new List<Task<JsonObject>>();
+        foreach (var (endpoint, fields, _) in group)
+        {
+            sent.Add(_grouped.AnswerAsync(endpoint, fields));
+            await UntilQueued(writer, sent.Count);
+        }
         gates[0].open.Set();
         // The connection let go has taken the whole queue as one group before the others are.
         await UntilTaken(writer);

@@ -99,5 +99,39 @@ public sealed class PostgresWriterTests : IDisposable
         Assert.Equal([(1L, "first"), (2, "reads"), (3, "last")], notes);
     }
 
+    [Fact]
+    public async Task A_work_that_reads_in_the_round_trip_of_writes_held_back_before_it_and_then_refuses_is_taken_back_in_place()
+    {
+        var started = new SemaphoreSlim(0);
+        var open = new ManualResetEventSlim();
+        var gate = _writer.RunAsync(_ => { started.Release(); open.Wait(); return 0; });
+        await started.WaitAsync();
+        var works = new[]
+        {
+            _writer.RunAsync(db => { db.Write("INSERT INTO notes (text) VALUES ('first')"); return 0L; }),
+            // Its read goes with the write above; what went there is not its own, so its refusal needs no savepoint.
+            _writer.RunAsync(db => { long seen = db.Scalar<long>("SELECT count(*) FROM notes"); db.DiscardChanges(); return seen; }),
+            _writer.RunAsync(db => { db.Write("INSERT INTO notes (text) VALUES ('last')"); return 0L; }),
+        };
+        while (_writer.Queued < works.Length) await Task.Yield();
+        open.Set();
+        await gate;
+
+        long[] answers = await Task.WhenAll(works);
+        Assert.Equal([0L, 1, 0], answers);
+        // Ids one after the other: the group was not sent a second time.
+        var notes = await _writer.RunAsync(db => db.Query("SELECT id, text FROM notes ORDER BY id", r => (r.GetInt64(0), r.GetString(1))));
+        Assert.Equal([(1L, "first"), (2, "last")], notes);
+    }
+
+    [Fact]
+    public async Task A_statement_the_writer_runs_again_and_again_is_prepared_on_the_server()
+    {
+        for (int i = 0; i < 10; i++) await _writer.RunAsync(Insert($"note {i}"));
+
+        long prepared = await _writer.RunAsync(db => db.Scalar<long>("SELECT count(*) FROM pg_prepared_statements WHERE statement LIKE 'INSERT INTO notes%'"));
+        Assert.Equal(1, prepared);
+    }
+
     public void Dispose() => _writer.Dispose();
 }

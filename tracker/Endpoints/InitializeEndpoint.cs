@@ -30,63 +30,80 @@ static class InitializeEndpoint
             // What the console changed wins over the file, from the first start after the change.
             var game = CurrentSettings.Of(db, request.Game);
             var abTest = game.AbTest;
-            var player = Find(db, game.GameId, deviceId);
-            var fields = new (string, object?)[]
-            {
+            (string, object?)[] fields =
+            [
                 ("$game", game.GameId), ("$device", deviceId), ("$now", request.ReceivedMs), ("$api", request.ClientApiVersion),
                 ("$platform", platform), ("$environment", environment), ("$age", userAge), ("$lang", lang),
                 ("$model", deviceModel), ("$os", deviceOs), ("$version", clientVersion), ("$ref", refSource),
                 ("$adjust", adjustId), ("$advertiser", advertiserId),
-            };
-            long playerId = 0;
-            int? abTestId = null;
-            int abTestGroup = 0;
-            if (player is null)
+            ];
+            (string, object?)[] test = [("$test", abTest?.Id), ("$groups", abTest?.Groups)];
+            var player = Start(db, db.Dialect == Dialect.Postgres ? StartOrMake : Restart, [.. fields, .. test]);
+            if (player is null && db.Dialect == Dialect.Postgres)
             {
-                // Another tracker on the same database may register the same device at this moment: its row is made
-                // once, and the tracker that did not make it waits for the other's commit and takes that row.
-                var made = db.Query("""
-                    INSERT INTO players (game_id, device_id, created_ms, last_seen_ms, client_api_version, platform, environment,
-                        user_age, lang, device_model, device_os, client_version, ref_source, adjust_id, advertiser_id)
-                    VALUES ($game, $device, $now, $now, $api, $platform, $environment, $age, $lang, $model, $os, $version, $ref,
-                        $adjust, $advertiser)
-                    ON CONFLICT (game_id, device_id) DO NOTHING
-                    RETURNING id
-                    """, r => r.GetInt64(0), fields);
-                if (made.Count == 1) playerId = made[0];
-                else player = Find(db, game.GameId, deviceId);
+                // Another tracker on the same database registered the device at this moment: its insert made the row
+                // once, this one waited for its commit, and now takes that row.
+                player = Start(db, Restart, [.. fields, .. test]) ?? throw new InvalidOperationException($"no player of device {deviceId} after its registration");
             }
-            if (player is { } known)
+            else if (player is null)
             {
-                (playerId, abTestId, abTestGroup) = known;
-                db.Write("""
-                    UPDATE players SET last_seen_ms = $now, client_api_version = $api, platform = $platform,
-                        environment = $environment, user_age = $age, lang = $lang, device_model = $model, device_os = $os,
-                        client_version = $version, ref_source = $ref, adjust_id = $adjust,
-                        advertiser_id = coalesce($advertiser, advertiser_id)
-                    WHERE game_id = $game AND device_id = $device
-                    """, fields);
+                long made = db.Scalar<long>(Make, fields);
+                // Sequential ids spread the players evenly over the groups.
+                player = abTest is null ? (made, null, 0) : (made, abTest.Id, (int)(made % abTest.Groups) + 1);
+                if (abTest is not null)
+                    db.Write("UPDATE players SET ab_test_id = $test, ab_test_group = $group WHERE id = $id",
+                        ("$test", abTest.Id), ("$group", player.Value.abTestGroup), ("$id", made));
             }
-            if (abTest is not null && abTestId != abTest.Id)
-            {
-                // Sequential ids spread the players evenly over the groups. The group is set only where the player has
-                // none of this test yet, so that of two trackers starting one device at once, the second keeps the
-                // first one's group.
-                (abTestId, abTestGroup) = (abTest.Id, (int)(playerId % abTest.Groups) + 1);
-                if (db.Execute("""
-                        UPDATE players SET ab_test_id = $test, ab_test_group = $group
-                        WHERE id = $id AND (ab_test_id IS NULL OR ab_test_id <> $test)
-                        """, ("$test", abTestId), ("$group", abTestGroup), ("$id", playerId)) == 0)
-                    abTestGroup = db.Scalar<int>("SELECT ab_test_group FROM players WHERE id = $id", ("$id", playerId));
-            }
+            var (playerId, abTestId, abTestGroup) = player.Value;
             return Answer(game, playerId, abTest is null ? null : (abTestId!.Value, abTestGroup), deviceModel, request.ReceivedMs);
         });
     }
 
-    static (long id, int? abTestId, int abTestGroup)? Find(Db db, int gameId, string deviceId) =>
-        db.Query("SELECT id, ab_test_id, ab_test_group FROM players WHERE game_id = $game AND device_id = $device",
-            r => ((long id, int? abTestId, int abTestGroup)?)(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt32(1), r.IsDBNull(2) ? 0 : r.GetInt32(2)),
-            ("$game", gameId), ("$device", deviceId)).SingleOrDefault();
+    // A device registered before: its row takes this start. Of an A/B test it has no group of yet, it gets one by its
+    // id (sequential ids spread the players evenly over the groups); the group is set only where the player has none
+    // of this test, so that of two trackers starting one device at once, the second keeps the first one's group.
+    const string Restart = """
+        UPDATE players SET last_seen_ms = $now, client_api_version = $api, platform = $platform,
+            environment = $environment, user_age = $age, lang = $lang, device_model = $model, device_os = $os,
+            client_version = $version, ref_source = $ref, adjust_id = $adjust,
+            advertiser_id = coalesce($advertiser, advertiser_id),
+            ab_test_id = coalesce(CAST($test AS integer), ab_test_id),
+            ab_test_group = CASE WHEN CAST($test AS integer) IS NULL OR ab_test_id = CAST($test AS integer) THEN ab_test_group ELSE id % CAST($groups AS integer) + 1 END
+        WHERE game_id = $game AND device_id = $device
+        RETURNING id, ab_test_id, ab_test_group
+        """;
+
+    const string MadeColumns = """
+        game_id, device_id, created_ms, last_seen_ms, client_api_version, platform, environment,
+            user_age, lang, device_model, device_os, client_version, ref_source, adjust_id, advertiser_id
+        """;
+
+    const string MadeValues = "$game, $device, $now, $now, $api, $platform, $environment, $age, $lang, $model, $os, $version, $ref, $adjust, $advertiser";
+
+    // A new device in the file, which this writer alone writes, so no other can have made the row meanwhile.
+    static readonly string Make = $"""
+        INSERT INTO players ({MadeColumns}) VALUES ({MadeValues})
+        RETURNING id
+        """;
+
+    // On PostgreSQL a start is one statement, the device known or not: a new one's id is drawn first, so that its
+    // A/B group goes in with its row. Another tracker on the same database may register the same device at this
+    // moment: its row is made once, and the tracker that did not make it waits for the other's commit, finds
+    // neither row here, and takes the other's with Restart.
+    static readonly string StartOrMake = $"""
+        WITH known AS ({Restart}),
+        made AS (
+            INSERT INTO players (id, {MadeColumns}, ab_test_id, ab_test_group)
+            SELECT n.id, {MadeValues}, CAST($test AS integer), n.id % CAST($groups AS integer) + 1
+            FROM (SELECT nextval(pg_get_serial_sequence('players', 'id')) AS id WHERE NOT EXISTS (SELECT 1 FROM known)) n
+            ON CONFLICT (game_id, device_id) DO NOTHING
+            RETURNING id, ab_test_id, ab_test_group)
+        SELECT * FROM known UNION ALL SELECT * FROM made
+        """;
+
+    static (long id, int? abTestId, int abTestGroup)? Start(Db db, string sql, (string, object?)[] fields) =>
+        db.Query(sql, r => ((long id, int? abTestId, int abTestGroup)?)(r.GetInt64(0), r.IsDBNull(1) ? null : r.GetInt32(1), r.IsDBNull(2) ? 0 : r.GetInt32(2)),
+            fields).SingleOrDefault();
 
     static TrackerAnswer Answer(GameConfig game, long playerId, (int id, int group)? abTest, string deviceModel, long serverTimeMs)
     {

@@ -55,6 +55,33 @@ static class SessionEndpoints
         });
     }
 
+    // While the writer holds a group's rows for its commit, whether a record is new or a replay is known only there:
+    // the statement fails the group for a key held with another record, and that request is then refused alone.
+    // Of a key that appears twice in the group, the second is told apart only when it holds the first's record.
+    static readonly Rows SessionData = new("session_data",
+        """
+        INSERT INTO session_data (player_id, game_id, key, duration, impressions, received_ms)
+        VALUES ($player, $game, $key, $duration, $impressions, $now)
+        ON CONFLICT (player_id, game_id, key) DO NOTHING
+        """,
+        """
+        WITH given AS (
+            SELECT * FROM unnest($player::bigint[], $game::integer[], $key::text[], $duration::bigint[], $impressions::text[], $now::bigint[])
+                AS g (player_id, game_id, key, duration, impressions, received_ms)),
+        added AS (
+            INSERT INTO session_data (player_id, game_id, key, duration, impressions, received_ms)
+            SELECT * FROM given ORDER BY 1, 2, 3
+            ON CONFLICT (player_id, game_id, key) DO NOTHING
+            RETURNING player_id, game_id, key, duration, impressions)
+        SELECT refuse_held_key(g.key) FROM given g
+        WHERE NOT EXISTS (SELECT 1 FROM added a WHERE a.player_id = g.player_id AND a.game_id = g.game_id AND a.key = g.key
+                AND a.duration = g.duration AND a.impressions = g.impressions)
+            AND NOT EXISTS (SELECT 1 FROM session_data s WHERE s.player_id = g.player_id AND s.game_id = g.game_id AND s.key = g.key
+                AND s.duration = g.duration AND s.impressions = g.impressions)
+        """,
+        ("$player", typeof(long)), ("$game", typeof(int)), ("$key", typeof(string)), ("$duration", typeof(long)),
+        ("$impressions", typeof(string)), ("$now", typeof(long)));
+
     readonly record struct SessionRecord(string Key, long Duration, string Impressions);
 
     public static Step UpdateSessionData(TrackerRequest request)
@@ -74,12 +101,8 @@ static class SessionEndpoints
             {
                 (string, object?)[] fields = [("$player", playerId), ("$game", gameId), ("$key", record.Key),
                     ("$duration", record.Duration), ("$impressions", record.Impressions)];
-                int added = db.Execute("""
-                    INSERT INTO session_data (player_id, game_id, key, duration, impressions, received_ms)
-                    VALUES ($player, $game, $key, $duration, $impressions, $now)
-                    ON CONFLICT (player_id, game_id, key) DO NOTHING
-                    """, [.. fields, ("$now", request.ReceivedMs)]);
-                if (added == 1) Impressions.Store(db, gameId, playerId, record.Key, record.Impressions, request.ReceivedMs);
+                int? added = db.InsertOnce(SessionData, [.. fields, ("$now", request.ReceivedMs)]);
+                if (added != 0) Impressions.Store(db, gameId, playerId, record.Key, record.Impressions, request.ReceivedMs);
                 // A key already held is a replay only when it holds this very record; anything else would be
                 // lost behind an "accepted".
                 if (added == 0 && db.Scalar<long?>("""

@@ -9,7 +9,7 @@ public enum Dialect { Sqlite, Postgres }
 /// <summary>
 /// A connection as a request's work sees it: parameterised statements, prepared once and kept. On PostgreSQL,
 /// while <see cref="Pipelining"/> is on, a statement sent with <see cref="Write"/> waits and goes in one round
-/// trip with the others that follow it, up to the next statement whose answer is read (or the commit), and
+/// trip with the others that follow it and the next statement whose answer is read (or the commit), and
 /// rows added with <see cref="Insert"/> wait for the commit, to go as one statement a table (see <see cref="Rows"/>).
 /// </summary>
 public sealed partial class Db
@@ -65,7 +65,11 @@ public sealed partial class Db
     }
 
     public int Execute(string sql, params (string name, object? value)[] parameters) =>
-        Command(sql, parameters).ExecuteNonQuery();
+        Run(sql, parameters, command => command.ExecuteNonQuery(), batch =>
+        {
+            batch.ExecuteNonQuery();
+            return batch.BatchCommands[^1].RecordsAffected;
+        });
 
     /// <summary>
     /// A statement whose count of rows nobody reads, such as an insert: it may be sent later, with the next
@@ -75,12 +79,18 @@ public sealed partial class Db
     {
         if (!Pipelining)
         {
-            Command(sql, parameters).ExecuteNonQuery();
+            Execute(sql, parameters);
             return;
         }
         var (_, names, text, _) = Prepared(sql, parameters);
         if (names.Length != parameters.Length)
             throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
+        Hold(text, names, parameters);
+    }
+
+    /// <summary>Adds a statement to those held back, and returns them.</summary>
+    DbBatch Hold(string text, string[] names, (string name, object? value)[] parameters)
+    {
         _pending ??= _connection.CreateBatch();
         var command = _pending.CreateBatchCommand();
         command.CommandText = text;
@@ -92,6 +102,7 @@ public sealed partial class Db
             command.Parameters.Add(parameter);
         }
         _pending.BatchCommands.Add(command);
+        return _pending;
     }
 
     /// <summary>
@@ -102,7 +113,7 @@ public sealed partial class Db
     {
         if (!Pipelining)
         {
-            Command(rows.Single, values).ExecuteNonQuery();
+            Execute(rows.Single, values);
             return;
         }
         if (!_rows.TryGetValue(rows.Order, out var pending)) _rows.Add(rows.Order, pending = new Rows.Pending(rows));
@@ -110,31 +121,43 @@ public sealed partial class Db
     }
 
     /// <summary>
-    /// Sends the statements held back in one round trip: with <paramref name="last"/> (the commit), every row held
-    /// back and then that statement; without, only the rows of tables that <paramref name="before"/>, the statement
-    /// about to run, names.
+    /// Adds a row that its key lets in once: 1 when it was stored, 0 when the key was held already, or null while
+    /// pipelining, when the row goes with the commit. There the statement of <see cref="Rows.Bulk"/> must fail when a
+    /// key is held with other values than its row's, so that the group goes again request by request and the
+    /// request is told.
     /// </summary>
-    internal void Flush(string? last = null, string? before = null)
+    public int? InsertOnce(Rows rows, params (string name, object? value)[] values)
+    {
+        if (!Pipelining) return Execute(rows.Single, values);
+        Insert(rows, values);
+        return null;
+    }
+
+    /// <summary>Sends every statement and row held back, then <paramref name="last"/> (the commit), in one round trip.</summary>
+    internal void Flush(string last)
     {
         foreach (var rows in _rows.Values)
-            if (rows.Count > 0 && (last is not null || before is not null && Names(before, rows.Rows.Table))) AddRows(rows);
-        if (last is not null)
+            if (rows.Count > 0) AddRows(rows);
+        if (_pending is not { BatchCommands.Count: > 0 } batch)
         {
-            if (_pending is not { BatchCommands.Count: > 0 })
-            {
-                Raw(last);
-                return;
-            }
-            var command = _pending.CreateBatchCommand();
-            command.CommandText = last;
-            _pending.BatchCommands.Add(command);
+            Raw(last);
+            return;
         }
-        if (_pending is not { BatchCommands.Count: > 0 } batch) return;
+        int held = batch.BatchCommands.Count;
+        var command = batch.CreateBatchCommand();
+        command.CommandText = last;
+        batch.BatchCommands.Add(command);
+        Send(batch, held, batch => batch.ExecuteNonQuery());
+    }
+
+    /// <summary>Runs <paramref name="batch"/>, the <paramref name="held"/> statements held back and the one after them, and forgets them.</summary>
+    T Send<T>(DbBatch batch, int held, Func<DbBatch, T> run)
+    {
         // A work whose writes went before its end can no longer take them back without a savepoint.
-        if (batch.BatchCommands.Count > _workStatements) _workSent = true;
+        if (held > _workStatements) _workSent = true;
         try
         {
-            batch.ExecuteNonQuery();
+            return run(batch);
         }
         finally
         {
@@ -204,7 +227,11 @@ public sealed partial class Db
 
     public T? Scalar<T>(string sql, params (string name, object? value)[] parameters)
     {
-        object? value = Command(sql, parameters).ExecuteScalar();
+        object? value = Run(sql, parameters, command => command.ExecuteScalar(), batch =>
+        {
+            using var reader = batch.ExecuteReader();
+            return reader.Read() ? reader.GetValue(0) : null;
+        });
         return value is null or DBNull ? default : (T)Convert.ChangeType(value, Nullable.GetUnderlyingType(typeof(T)) ?? typeof(T));
     }
 
@@ -218,24 +245,39 @@ public sealed partial class Db
     /// <summary>Hands each row to <paramref name="read"/>, for a caller that sums rows instead of keeping them.</summary>
     public void Each(string sql, Action<DbDataReader> read, params (string name, object? value)[] parameters)
     {
-        using var reader = Command(sql, parameters).ExecuteReader();
-        while (reader.Read()) read(reader);
+        Run(sql, parameters, command =>
+        {
+            using var reader = command.ExecuteReader();
+            while (reader.Read()) read(reader);
+            return 0;
+        }, batch =>
+        {
+            using var reader = batch.ExecuteReader();
+            while (reader.Read()) read(reader);
+            return 0;
+        });
     }
 
-    DbCommand Command(string sql, (string name, object? value)[] parameters)
+    /// <summary>
+    /// Runs a statement whose answer the work reads: on its own (<paramref name="alone"/>), or, when statements are
+    /// held back, last in one round trip with them (<paramref name="together"/>), so that it sees what they wrote
+    /// without a round trip of their own. The rows held back for a table it names go too.
+    /// </summary>
+    T Run<T>(string sql, (string name, object? value)[] parameters, Func<DbCommand, T> alone, Func<DbBatch, T> together)
     {
-        // What was held back goes first, so that this statement sees it.
-        Flush(before: sql);
-        var (command, names, _, write) = Prepared(sql, parameters);
+        foreach (var rows in _rows.Values)
+            if (rows.Count > 0 && Names(sql, rows.Rows.Table)) AddRows(rows);
+        var (command, names, text, write) = Prepared(sql, parameters);
         if (write) _workSent = true;
         if (names.Length != parameters.Length)
             throw new InvalidOperationException("a prepared statement was called with other parameters than it was made with");
+        if (_pending is { BatchCommands.Count: > 0 and var held }) return Send(Hold(text, names, parameters), held, together);
         for (int i = 0; i < parameters.Length; i++)
         {
             Check(names, i, parameters[i].name);
             command.Parameters[i].Value = parameters[i].value ?? DBNull.Value;
         }
-        return command;
+        return alone(command);
     }
 
     (DbCommand command, string[] names, string text, bool writes) Prepared(string sql, (string name, object? value)[] parameters)
@@ -280,7 +322,7 @@ public sealed partial class Db
     }
 
     /// <summary>A statement without parameters that runs for every request, such as a savepoint, prepared once.</summary>
-    internal void Control(string sql) => Command(sql, []).ExecuteNonQuery();
+    internal void Control(string sql) => Execute(sql);
 
     // Who was heard from on which day, as groups committed on this connection stored it: such a row is there for
     // good, so the next request of the player that day needs no insert. Only today and yesterday are kept.

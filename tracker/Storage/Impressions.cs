@@ -21,11 +21,16 @@ static class Impressions
         INSERT INTO impressions (player_id, game_id, key, item, network, format, count, revenue, received_ms)
         SELECT * FROM unnest($player::bigint[], $game::integer[], $key::text[], $item::integer[], $network::text[],
             $format::text[], $count::bigint[], $revenue::double precision[], $now::bigint[])
+        ON CONFLICT DO NOTHING
         """,
         ("$player", typeof(long)), ("$game", typeof(int)), ("$key", typeof(string)), ("$item", typeof(int)),
         ("$network", typeof(string)), ("$format", typeof(string)), ("$count", typeof(long)), ("$revenue", typeof(double)),
         ("$now", typeof(long)));
 
+    /// <summary>
+    /// Adds the items of a record just stored. With the commit, before it is known whether the record was new, a
+    /// replay's items are there already and stay as they are: the same text reads as the same items.
+    /// </summary>
     public static void Store(Db db, int gameId, long playerId, string key, string text, long receivedMs)
     {
         var items = Read(text);

@@ -18,7 +18,7 @@ static class PostgresSchema
     const long MigrationLock = 0x4772_6565_6e57;
 
     // Step n takes a database from version n to version n + 1; a step once released never changes.
-    static string[] Steps => [Tables + Figures, SetFigures];
+    static string[] Steps => [Tables + Figures, SetFigures, HeldKeys];
 
     internal static int Version => Steps.Length;
 
@@ -341,6 +341,36 @@ static class PostgresSchema
         END $$;
         CREATE TRIGGER player_start_figures AFTER UPDATE OF last_seen_ms, client_version ON players FOR EACH ROW
             EXECUTE FUNCTION player_start_figures();
+        """;
+
+    // A group's session-data records go as one statement, which calls refuse_held_key for a key it finds held with
+    // another record: the group is then rolled back and sent again request by request, where that request alone is
+    // refused.
+    // The session-data figures asked whether a record was confirmed with EXISTS, which the planner may turn into a
+    // hash of the whole confirmations table, built anew at every statement, when it plans while the table is small;
+    // a subquery of its own stays one index probe a record.
+    const string HeldKeys = """
+        CREATE FUNCTION refuse_held_key(key text) RETURNS void LANGUAGE plpgsql AS $$
+        BEGIN
+            RAISE EXCEPTION 'key % is already held with another record', key USING ERRCODE = 'unique_violation';
+        END $$;
+
+        CREATE OR REPLACE FUNCTION session_data_figures() RETURNS trigger LANGUAGE plpgsql AS $$
+        BEGIN
+            PERFORM pg_advisory_xact_lock(k) FROM (SELECT DISTINCT hashtextextended(game_id || '/' || key, 0) AS k FROM added ORDER BY 1) keys;
+            INSERT INTO session_days AS d (game_id, day, source, slot, records, seconds, confirmed, unreadable_impressions)
+            SELECT a.game_id, a.received_ms / 86400000, 'sessionData', tracker_slot(), count(*), sum(a.duration),
+                   count(*) FILTER (WHERE (SELECT true FROM confirmations c WHERE c.game_id = a.game_id AND c.key = a.key)), 0
+            FROM added a GROUP BY 1, 2 ORDER BY 1, 2
+            ON CONFLICT (game_id, day, source, slot) DO UPDATE SET records = d.records + excluded.records, seconds = d.seconds + excluded.seconds,
+                confirmed = d.confirmed + excluded.confirmed;
+            INSERT INTO session_lengths AS l (game_id, day, source, from_seconds, slot, records)
+            SELECT game_id, received_ms / 86400000, 'sessionData',
+                   coalesce((SELECT max(from_seconds) FROM session_length_buckets WHERE from_seconds <= duration), 0), tracker_slot(), count(*)
+            FROM added GROUP BY 1, 2, 3, 4 ORDER BY 1, 2, 3, 4
+            ON CONFLICT (game_id, day, source, from_seconds, slot) DO UPDATE SET records = l.records + excluded.records;
+            RETURN NULL;
+        END $$;
         """;
 
     // The same figures as Figures keeps, summed over a statement's rows: one upsert a figure a statement instead

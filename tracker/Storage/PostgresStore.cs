@@ -50,12 +50,18 @@ public sealed class PostgresStore : IStore
         }
         if (string.IsNullOrEmpty(builder.Host)) throw new InvalidDataException("a PostgreSQL connection string needs a Host");
         // A server that cannot be reached is told within seconds, so the requests meanwhile get their 503 soon.
-        if (!builder.ContainsKey("Timeout")) builder.Timeout = 5;
-        // Every statement of the tracker is prepared on the server once per connection.
-        if (!builder.ContainsKey("Max Auto Prepare")) builder.MaxAutoPrepare = 256;
-        if (!builder.ContainsKey("Application Name")) builder.ApplicationName = "greenwave-tracker";
+        if (!Gives(builder, "Timeout")) builder.Timeout = 5;
+        // Every statement of the tracker is prepared on the server once per connection, so the server neither
+        // parses nor plans it again for each request.
+        if (!Gives(builder, "Max Auto Prepare")) builder.MaxAutoPrepare = 256;
+        if (!Gives(builder, "Application Name")) builder.ApplicationName = "greenwave-tracker";
         return builder;
     }
+
+    // The builder's ContainsKey says only whether it knows a key, set or not; its Keys are the ones the string set,
+    // each under its canonical name whatever spelling the string used.
+    static bool Gives(NpgsqlConnectionStringBuilder builder, string key) =>
+        builder.Keys.Cast<string>().Contains(key, StringComparer.OrdinalIgnoreCase);
 
     public string Description { get; }
 
