@@ -68,6 +68,30 @@ public sealed class PostgresWriterTests : IDisposable
         Assert.Equal(["meanwhile"], await writer.RunAsync(db => db.Query("SELECT text FROM notes", r => r.GetString(0))));
     }
 
+    [Fact]
+    public async Task A_writer_opening_while_another_tracker_builds_the_tables_waits_for_it_longer_than_a_statement_may_wait_for_a_lock()
+    {
+        string database = SharedPostgres.Server.CreateDatabase();
+        await using var builder = new Npgsql.NpgsqlConnection(database);
+        await builder.OpenAsync();
+        await using (var take = new Npgsql.NpgsqlCommand($"SELECT pg_advisory_lock({PostgresSchema.MigrationLock})", builder)) await take.ExecuteNonQueryAsync();
+        using var store = new PostgresStore(database);
+
+        var opening = Task.Run(store.OpenWriter);
+        // A writer's own statements give up on a lock after a quarter second; a second of waiting is well past it.
+        await using (var waited = new Npgsql.NpgsqlCommand(
+            "SELECT count(*) FROM pg_locks WHERE locktype = 'advisory' AND NOT granted AND now() - waitstart > interval '1 second'", builder))
+        {
+            while (!opening.IsCompleted && (long)(await waited.ExecuteScalarAsync())! == 0) await Task.Yield();
+        }
+        Assert.False(opening.IsCompleted, "the writer gave up waiting: " + opening.Exception?.InnerException?.Message);
+
+        await using (var give = new Npgsql.NpgsqlCommand($"SELECT pg_advisory_unlock({PostgresSchema.MigrationLock})", builder)) await give.ExecuteNonQueryAsync();
+        var writer = await opening;
+        Assert.Equal(PostgresSchema.Version, writer.Scalar<int>("SELECT version FROM schema_version"));
+        writer.Close();
+    }
+
     static readonly Rows Notes = new("notes",
         "INSERT INTO notes (text) VALUES ($text)",
         "INSERT INTO notes (text) SELECT * FROM unnest($text::text[])",

@@ -15,7 +15,7 @@ namespace GreenWave.Tracker.Storage;
 static class PostgresSchema
 {
     // Any number that no other program on the database takes for its own lock.
-    const long MigrationLock = 0x4772_6565_6e57;
+    internal const long MigrationLock = 0x4772_6565_6e57;
 
     // Step n takes a database from version n to version n + 1; a step once released never changes.
     static string[] Steps => [Tables + Figures, SetFigures, HeldKeys];
@@ -29,6 +29,9 @@ static class PostgresSchema
         db.Raw("BEGIN");
         try
         {
+            // Trackers starting together on a new or older database wait here while one of them builds it, which
+            // takes longer than the quarter second a writer's statements may wait for a lock.
+            db.Raw("SET LOCAL lock_timeout = 0");
             db.Raw($"SELECT pg_advisory_xact_lock({MigrationLock})");
             db.Raw("CREATE TABLE IF NOT EXISTS schema_version (version integer NOT NULL)");
             int current = (int)(db.Scalar<long?>("SELECT max(version) FROM schema_version") ?? 0);
