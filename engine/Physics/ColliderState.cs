@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -59,6 +60,25 @@ internal sealed class ColliderState(Collider owner, int id)
     public int SeenPass;
 
     public PassView Now => new() { Live = Live, InGrid = InGrid, Solid = Solid, Body = Body, Box = Box, Min = Min, Max = Max };
+
+    /// <summary>Keeps what the pass numbered <paramref name="pass"/> saw, unless it is kept already; called before any change.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Keep(int pass)
+    {
+        if (SeenPass != pass) KeepNow(pass);
+    }
+
+    void KeepNow(int pass)
+    {
+        SeenPass = pass;
+        Seen.Live = Live;
+        Seen.InGrid = InGrid;
+        Seen.Solid = Solid;
+        Seen.Body = Body;
+        Seen.Box = Box;
+        Seen.Min = Min;
+        Seen.Max = Max;
+    }
 }
 
 /// <summary>What a trigger pass reads of a collider.</summary>

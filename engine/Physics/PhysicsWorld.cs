@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -278,12 +279,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     PassView LastPassView(ColliderState s) => s.SeenPass == _pass ? s.Seen : s.Now;
 
     /// <summary>Keeps what the last trigger pass saw of a collider before it changes.</summary>
-    void Keep(ColliderState s)
-    {
-        if (s.SeenPass == _pass) return;
-        s.Seen = s.Now;
-        s.SeenPass = _pass;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Keep(ColliderState s) => s.Keep(_pass);
 
     BodyState? BodyOf(Rigidbody? rigidbody) =>
         rigidbody is not null && !rigidbody.IsDestroyed && rigidbody.PhysicsState is { } b && ReferenceEquals(b.Owner, rigidbody) && b.Epoch == _epoch
