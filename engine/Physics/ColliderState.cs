@@ -24,6 +24,9 @@ internal sealed class ColliderState(Collider owner, int id)
     /// <summary>The next collider on the same object, in component order.</summary>
     public ColliderState? NextOnObject;
 
+    /// <summary>The layer of the collider's object, kept up to date by the object.</summary>
+    public int Layer;
+
     /// <summary>Enabled and active: only these are in the grid, touch anything or are hit by rays.</summary>
     public bool Live;
 

@@ -162,6 +162,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                     var s = collider.PhysicsState;
                     if (s is null || !ReferenceEquals(s.Owner, collider)) collider.PhysicsState = s = new ColliderState(collider, ++_nextColliderId);
                     s.Epoch = epoch;
+                    s.Layer = collider.GameObject.Layer;
                     AttachToObject(collider.Transform, s, epoch);
                     _colliders.Add(s);
                     break;

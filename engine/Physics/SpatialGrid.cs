@@ -258,17 +258,15 @@ internal sealed class SpatialGrid
     {
         if (s.QueryMark == mark) return;
         s.QueryMark = mark;
-        // The layer first: it turns most colliders away, and a live collider is always on an object.
-        var owner = s.Owner;
-        int layer = owner.GameObject.Layer;
+        // What the state holds first, the layer and then the box: they turn most colliders away (a car's
+        // own boxes hold the start of its ray) without a look at the component and its object.
+        int layer = s.Layer;
         if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) return;
-        // Switched off or deactivated since the grid last looked.
-        if (!owner.IsActiveAndEnabled) return;
         if (!s.Box.Raycast(origin, direction, distance, out float t)) return;
-        if (hit is null || t < distance || (t == distance && s.Id < hit.Id))
-        {
-            hit = s;
-            distance = t;
-        }
+        if (!(hit is null || t < distance || (t == distance && s.Id < hit.Id))) return;
+        // Switched off or deactivated since the grid last looked.
+        if (!s.Owner.IsActiveAndEnabled) return;
+        hit = s;
+        distance = t;
     }
 }
