@@ -27,10 +27,12 @@ public sealed partial class PhysicsWorld
                 if (!s.Live || !s.IsSolid) continue;
                 Keep(s);
                 var extent = s.Box.WorldHalfExtents + margin;
-                s.Min = s.Box.Center - extent;
-                s.Max = s.Box.Center + extent;
+                var min = s.Box.Center - extent;
+                var max = s.Box.Center + extent;
+                s.Min = min;
+                s.Max = max;
                 s.Swept = true;
-                _grid.Update(s);
+                _grid.Update(s, min, max);
             }
         }
 

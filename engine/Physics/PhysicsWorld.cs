@@ -339,9 +339,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         s.Swept = false;
         s.Box = BoxShape.From(collider.ToWorld(center, size));
         var extent = s.Box.WorldHalfExtents;
-        s.Min = s.Box.Center - extent;
-        s.Max = s.Box.Center + extent;
-        _grid.Update(s);
+        var min = s.Box.Center - extent;
+        var max = s.Box.Center + extent;
+        s.Min = min;
+        s.Max = max;
+        _grid.Update(s, min, max);
     }
 
     // A move may have been a change of parent, which can hand the collider to another body. Bodies come
