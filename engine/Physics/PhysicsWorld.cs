@@ -238,7 +238,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
     /// <summary>
     /// Marks the colliders whose contacts anyone hears. One that has just come to be heard may already have
     /// been in contacts that nobody heard: those of the last pass are handed to the trigger calls as if they
-    /// had been followed all along, so its listeners hear them continue rather than begin.
+    /// had been followed all along, so its listeners hear them continue rather than begin. (A listener added
+    /// by a trigger call has not started and hears nothing of that step anyway; a collider that a trigger
+    /// call moves under a heard body, in a call that then casts a ray, hears its unheard contacts from the
+    /// next step on.)
     /// </summary>
     void FindHeard()
     {
