@@ -28,7 +28,15 @@ public abstract class Component : EngineObject
     internal bool DestroyRequested;
     internal ComponentHooks Hooks;
 
-    public GameObject GameObject => _gameObject ?? throw new InvalidOperationException("The component is not attached to a scene object.");
+    // Read in every hot loop (the object's layer, its transform), so the throw lives apart and the read inlines.
+    public GameObject GameObject
+    {
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        get => _gameObject ?? NotAttached();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    static GameObject NotAttached() => throw new InvalidOperationException("The component is not attached to a scene object.");
 
     public Transform Transform => GameObject.Transform;
 

@@ -26,8 +26,19 @@ public sealed class GameObject : EngineObject
 
     public string Tag { get; set; } = Untagged;
 
+    int _layer;
+
     /// <summary>Layer number, 0 to 31; see <see cref="LayerMask"/> for names.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value;
+            // Physics keeps the layer beside each collider of the object, where a ray reads it first.
+            for (var s = Transform.FirstCollider; s is not null; s = s.NextOnObject) s.Layer = value;
+        }
+    }
 
     public Transform Transform { get; }
 

@@ -190,6 +190,15 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>The world matrix, rotation and scale at once, for a caller that needs all three (a collider's world box).</summary>
+    internal void GetWorld(out Matrix4x4 localToWorld, out Quaternion rotation, out Vector3 lossyScale)
+    {
+        Refresh();
+        localToWorld = _localToWorld;
+        rotation = _worldRotation;
+        lossyScale = _lossyScale;
+    }
+
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
     public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
     public Vector3 TransformDirection(Vector3 local) => Vector3.Transform(local, Rotation);

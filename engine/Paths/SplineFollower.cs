@@ -32,6 +32,7 @@ public sealed class SplineFollower : Component
     int _placedVersion;
     Vector2 _placedOffset;
     bool _placedWithRotation;
+    int _nearStation;
 
     /// <summary>The follower's fraction of the path, 0..1.</summary>
     public double Percent => _percent;
@@ -74,7 +75,7 @@ public sealed class SplineFollower : Component
     {
         var path = Path;
         if (path == null) return;
-        var sample = path.Evaluate(_percent);
+        var sample = path.Evaluate(_percent, ref _nearStation);
         var transform = Transform;
         transform.Position = sample.Position + sample.Right * Offset.X + sample.Up * Offset.Y;
         if (ApplyRotation) transform.Rotation = sample.Rotation;

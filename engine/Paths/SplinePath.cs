@@ -96,10 +96,20 @@ public sealed class SplinePath : Component
     /// <summary>Position and frame in world space at a fraction 0..1 of the length (clamped).</summary>
     public SplineSample Evaluate(double percent)
     {
+        int near = 0;
+        return Evaluate(percent, ref near);
+    }
+
+    /// <summary>
+    /// <see cref="Evaluate(double)"/> for something that moves along the path a little at a time: it keeps
+    /// the station piece it was last found on, which is most often where it still is.
+    /// </summary>
+    internal SplineSample Evaluate(double percent, ref int near)
+    {
         Refresh();
         double p = PathMath.Clamp01(percent);
         if (_segmentCount == 0) return new SplineSample(ToWorld(_onlyPoint), _worldForward, FrameUp(_worldForward, 0), p);
-        return SampleAt(StationAt(p * _length), p);
+        return SampleAt(StationAt(p * _length, ref near), p);
     }
 
     /// <summary>The fraction whose point is nearest to a world position.</summary>
@@ -366,18 +376,29 @@ public sealed class SplinePath : Component
     }
 
     /// <summary>The station coordinate (station index plus the fraction towards the next) at a distance from the start.</summary>
-    double StationAt(double distance)
+    double StationAt(double distance, ref int near)
     {
         int last = _stationCount - 1;
         if (distance <= 0) return 0;
         if (distance >= _length) return last;
-        int low = 0, high = last;
-        while (high - low > 1)
+        // The piece that holds the distance is the one with its start at or before it and its end after it:
+        // there is only one, so trying the last one found first gives what the search would.
+        int low, high;
+        if (Holds(near, distance)) low = near;
+        else if (Holds(near + 1, distance)) low = near + 1;
+        else
         {
-            int middle = (low + high) >> 1;
-            if (_distances[middle] <= distance) low = middle;
-            else high = middle;
+            low = 0;
+            high = last;
+            while (high - low > 1)
+            {
+                int middle = (low + high) >> 1;
+                if (_distances[middle] <= distance) low = middle;
+                else high = middle;
+            }
         }
+        high = low + 1;
+        near = low;
         double span = _distances[high] - _distances[low];
         double station = low + (span > 0 ? (distance - _distances[low]) / span : 0);
 
@@ -394,6 +415,10 @@ public sealed class SplinePath : Component
         }
         return station;
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    bool Holds(int piece, double distance) =>
+        (uint)piece < (uint)(_stationCount - 1) && _distances[piece] <= distance && distance < _distances[piece + 1];
 
     /// <summary>Distance from the start to a station coordinate; the inverse of <see cref="StationAt"/>.</summary>
     double DistanceAt(double station)

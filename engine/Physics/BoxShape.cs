@@ -54,12 +54,13 @@ internal struct BoxShape
     {
         distance = 0f;
         var d = origin - Center;
+        float ox = Vector3.Dot(d, AxisX), oy = Vector3.Dot(d, AxisY), oz = Vector3.Dot(d, AxisZ);
+        // A start inside or on the box misses it whatever the slabs say; a car's ray starts in its own boxes.
+        if (!(MathF.Abs(ox) > Half.X) && !(MathF.Abs(oy) > Half.Y) && !(MathF.Abs(oz) > Half.Z)) return false;
         float enter = 0f, exit = maxDistance;
-        bool inside = true;
-        if (!ClipToSlab(d, direction, AxisX, Half.X, ref enter, ref exit, ref inside)
-            || !ClipToSlab(d, direction, AxisY, Half.Y, ref enter, ref exit, ref inside)
-            || !ClipToSlab(d, direction, AxisZ, Half.Z, ref enter, ref exit, ref inside)
-            || inside)
+        if (!ClipToSlab(ox, direction, AxisX, Half.X, ref enter, ref exit)
+            || !ClipToSlab(oy, direction, AxisY, Half.Y, ref enter, ref exit)
+            || !ClipToSlab(oz, direction, AxisZ, Half.Z, ref enter, ref exit))
             return false;
         distance = enter;
         return true;
@@ -67,11 +68,9 @@ internal struct BoxShape
 
     /// <summary>Narrows the ray's span to the slab of one axis; false once nothing of it is left.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static bool ClipToSlab(Vector3 fromCenter, Vector3 direction, Vector3 axis, float extent, ref float enter, ref float exit, ref bool inside)
+    static bool ClipToSlab(float o, Vector3 direction, Vector3 axis, float extent, ref float enter, ref float exit)
     {
-        float o = Vector3.Dot(fromCenter, axis);
         float v = Vector3.Dot(direction, axis);
-        if (MathF.Abs(o) > extent) inside = false;
         if (MathF.Abs(v) < 1e-12f) return !(MathF.Abs(o) > extent);
         float t0 = (-extent - o) / v, t1 = (extent - o) / v;
         if (t0 > t1) (t0, t1) = (t1, t0);

@@ -32,9 +32,9 @@ public abstract class Collider : Component
 
     internal OrientedBox ToWorld(Vector3 center, Vector3 size)
     {
-        var t = Transform;
-        var half = Vector3.Abs(size * t.LossyScale) * 0.5f;
-        return new OrientedBox(t.TransformPoint(center), half, t.Rotation);
+        Transform.GetWorld(out var matrix, out var rotation, out var scale);
+        var half = Vector3.Abs(size * scale) * 0.5f;
+        return new OrientedBox(Vector3.Transform(center, matrix), half, rotation);
     }
 }
 

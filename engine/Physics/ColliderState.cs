@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -23,6 +24,9 @@ internal sealed class ColliderState(Collider owner, int id)
     /// <summary>The next collider on the same object, in component order.</summary>
     public ColliderState? NextOnObject;
 
+    /// <summary>The layer of the collider's object, kept up to date by the object.</summary>
+    public int Layer;
+
     /// <summary>Enabled and active: only these are in the grid, touch anything or are hit by rays.</summary>
     public bool Live;
 
@@ -36,11 +40,57 @@ internal sealed class ColliderState(Collider owner, int id)
 
     public bool IsSolid => !Owner.IsTrigger;
 
+    /// <summary><see cref="IsSolid"/> as of the last look, which is what a trigger pass goes by.</summary>
+    public bool Solid;
+
+    /// <summary>
+    /// Its object or its body's object has components that take trigger calls, as of the last rebuild (they
+    /// come and go only with one). Only contacts with a side that is heard are looked for.
+    /// </summary>
+    public bool Heard;
+
     // Grid bookkeeping.
     public bool InGrid, Oversized;
     public int X0, Y0, Z0, X1, Y1, Z1;
     public int ListIndex = -1;
     public int QueryMark;
+
+    /// <summary>
+    /// What the trigger pass numbered <see cref="SeenPass"/> read of this collider, kept when the collider
+    /// changes after that pass, so that a collider that comes to be heard learns which contacts it already had.
+    /// </summary>
+    public PassView Seen;
+    public int SeenPass;
+
+    public PassView Now => new() { Live = Live, InGrid = InGrid, Solid = Solid, Body = Body, Box = Box, Min = Min, Max = Max };
+
+    /// <summary>Keeps what the pass numbered <paramref name="pass"/> saw, unless it is kept already; called before any change.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Keep(int pass)
+    {
+        if (SeenPass != pass) KeepNow(pass);
+    }
+
+    void KeepNow(int pass)
+    {
+        SeenPass = pass;
+        Seen.Live = Live;
+        Seen.InGrid = InGrid;
+        Seen.Solid = Solid;
+        Seen.Body = Body;
+        Seen.Box = Box;
+        Seen.Min = Min;
+        Seen.Max = Max;
+    }
+}
+
+/// <summary>What a trigger pass reads of a collider.</summary>
+internal struct PassView
+{
+    public bool Live, InGrid, Solid;
+    public BodyState? Body;
+    public BoxShape Box;
+    public Vector3 Min, Max;
 }
 
 /// <summary>What physics keeps about one rigid body between and within steps.</summary>
@@ -62,6 +112,9 @@ internal sealed class BodyState(Rigidbody owner)
     public float CalmTime;
     public bool Touching;
     public bool Jointed;
+
+    /// <summary>One of its colliders is heard: its contacts are looked for in trigger passes.</summary>
+    public bool Heard;
 
     public Vector3 Position;
     public Quaternion Rotation;

@@ -25,11 +25,14 @@ public sealed partial class PhysicsWorld
             {
                 var s = b.Colliders[k];
                 if (!s.Live || !s.IsSolid) continue;
+                Keep(s);
                 var extent = s.Box.WorldHalfExtents + margin;
-                s.Min = s.Box.Center - extent;
-                s.Max = s.Box.Center + extent;
+                var min = s.Box.Center - extent;
+                var max = s.Box.Center + extent;
+                s.Min = min;
+                s.Max = max;
                 s.Swept = true;
-                _grid.Update(s);
+                _grid.Update(s, min, max);
             }
         }
 
@@ -88,13 +91,21 @@ public sealed partial class PhysicsWorld
         return false;
     }
 
-    /// <summary>Pairs of overlapping colliders with a trigger among them and a body on at least one side.</summary>
+    /// <summary>
+    /// Pairs of overlapping colliders with a trigger among them and a body on at least one side, of those that
+    /// someone hears: a pair is looked for from a heard side, so bodies that nobody hears ask nothing of the
+    /// grid. Each pair is taken with the same tests in the same order as if every body's colliders were asked
+    /// (from the side of the collider with a body, or the one made first of two with bodies), so a pair is
+    /// found exactly when such a pass finds it.
+    /// </summary>
     void FindTriggers()
     {
+        _pass++;
         _triggers.BeginStep();
         for (int i = 0; i < _bodies.Count; i++)
         {
             var b = _bodies[i];
+            if (!b.Heard) continue;
             // A body's colliders mostly sit on top of each other (a car's body and the box inside it), so
             // the grid is asked once for the room they all take, and each collider keeps what meets its own
             // bounds: just what a query of its own would find. The order does not matter, as pairs are sorted.
@@ -104,8 +115,8 @@ public sealed partial class PhysicsWorld
             for (int k = 0; k < b.Colliders.Count; k++)
             {
                 var s = b.Colliders[k];
-                if (!s.Live) continue;
-                bool solid = s.IsSolid;
+                if (!s.Live || !s.Heard) continue;
+                bool solid = s.Solid;
                 var candidates = _found;
                 if (!shared || !Finite(s))
                 {
@@ -114,17 +125,37 @@ public sealed partial class PhysicsWorld
                 }
                 for (int f = 0; f < candidates.Count; f++)
                 {
-                    // The cheap refusals first: the collider itself and its siblings on the body, then pairs
-                    // found from the other side, then two solids, then bounds apart.
+                    // The cheap refusals first: the collider itself and its siblings on the body, two solids,
+                    // pairs that a heard collider made earlier finds, then bounds apart.
                     var o = candidates[f];
                     var ob = o.Body;
-                    if (ReferenceEquals(ob, b) || (ob is not null && o.Id < s.Id) || (solid && o.IsSolid)) continue;
-                    if (o.Max.X < s.Min.X || o.Min.X > s.Max.X || o.Max.Y < s.Min.Y || o.Min.Y > s.Max.Y || o.Max.Z < s.Min.Z || o.Min.Z > s.Max.Z) continue;
-                    if (BoxCollision.Overlap(s.Box, o.Box)) _triggers.Add(s, o);
+                    if (ReferenceEquals(ob, b) || (solid && o.Solid)) continue;
+                    // Of two colliders with bodies, the pair belongs to the one made first.
+                    bool theirs = ob is not null && o.Id < s.Id;
+                    if (theirs && o.Heard) continue;
+                    if (Apart(s.Min, s.Max, o.Min, o.Max)) continue;
+                    if (theirs ? s.InGrid && BoxCollision.Overlap(o.Box, s.Box) : BoxCollision.Overlap(s.Box, o.Box)) _triggers.Add(s, o);
                 }
             }
         }
+
+        // A heard collider without a body meets the bodies that nobody hears; heard ones find it themselves.
+        for (int i = 0; i < _heardAlone.Count; i++)
+        {
+            var s = _heardAlone[i];
+            if (!s.InGrid) continue;
+            _grid.Query(s.Min, s.Max, _foundAlone);
+            for (int f = 0; f < _foundAlone.Count; f++)
+            {
+                var o = _foundAlone[f];
+                if (o.Body is null || o.Heard || (s.Solid && o.Solid) || Apart(o.Min, o.Max, s.Min, s.Max)) continue;
+                if (BoxCollision.Overlap(o.Box, s.Box)) _triggers.Add(o, s);
+            }
+        }
     }
+
+    static bool Apart(Vector3 aMin, Vector3 aMax, Vector3 bMin, Vector3 bMax) =>
+        bMax.X < aMin.X || bMin.X > aMax.X || bMax.Y < aMin.Y || bMin.Y > aMax.Y || bMax.Z < aMin.Z || bMin.Z > aMax.Z;
 
     /// <summary>The bounds around a body's live colliders with finite bounds; false when it has none.</summary>
     static bool SharedBounds(BodyState b, out Vector3 min, out Vector3 max)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Engine;
 
@@ -46,6 +47,8 @@ public sealed partial class PhysicsWorld : IEngineSystem
     readonly List<(DistanceJoint Joint, BodyState A, BodyState B)> _activeJoints = new();
     readonly List<ColliderState> _found = new();
     readonly List<ColliderState> _foundAlone = new();
+    readonly List<ColliderState> _heardAlone = new();
+    readonly List<ColliderState> _gone = new();
     List<ColliderState> _colliders = new();
     List<ColliderState> _previousColliders = new();
     int[] _islandParent = new int[16];
@@ -55,6 +58,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
     bool _structureDirty;
     int _epoch;
     int _nextColliderId;
+    int _pass;
     Vector3 _gravity = new(0f, -9.81f, 0f);
     bool _wakeAll;
 
@@ -158,6 +162,7 @@ public sealed partial class PhysicsWorld : IEngineSystem
                     var s = collider.PhysicsState;
                     if (s is null || !ReferenceEquals(s.Owner, collider)) collider.PhysicsState = s = new ColliderState(collider, ++_nextColliderId);
                     s.Epoch = epoch;
+                    s.Layer = collider.GameObject.Layer;
                     AttachToObject(collider.Transform, s, epoch);
                     _colliders.Add(s);
                     break;
@@ -179,8 +184,10 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             var gone = _previousColliders[i];
             if (gone.Epoch == epoch) continue;
+            Keep(gone);
             _grid.Remove(gone);
             gone.Live = false;
+            _gone.Add(gone);
         }
         _previousColliders.Clear();
 
@@ -188,10 +195,17 @@ public sealed partial class PhysicsWorld : IEngineSystem
         for (int i = 0; i < _colliders.Count; i++)
         {
             var s = _colliders[i];
-            s.Body = BodyOf(s.Owner.AttachedRigidbody);
+            var body = BodyOf(s.Owner.AttachedRigidbody);
+            if (!ReferenceEquals(body, s.Body))
+            {
+                Keep(s);
+                s.Body = body;
+            }
             s.BodyHierarchyVersion = hierarchy;
             s.Body?.Colliders.Add(s);
         }
+        FindHeard();
+        _gone.Clear();
 
         if (_islandParent.Length < _bodies.Count)
         {
@@ -220,6 +234,57 @@ public sealed partial class PhysicsWorld : IEngineSystem
         while (last.NextOnObject is not null) last = last.NextOnObject;
         last.NextOnObject = s;
     }
+
+    /// <summary>
+    /// Marks the colliders whose contacts anyone hears. One that has just come to be heard may already have
+    /// been in contacts that nobody heard: those of the last pass are handed to the trigger calls as if they
+    /// had been followed all along, so its listeners hear them continue rather than begin. (A listener added
+    /// by a trigger call has not started and hears nothing of that step anyway; a collider that a trigger
+    /// call moves under a heard body, in a call that then casts a ray, hears its unheard contacts from the
+    /// next step on.)
+    /// </summary>
+    void FindHeard()
+    {
+        _heardAlone.Clear();
+        for (int i = 0; i < _bodies.Count; i++) _bodies[i].Heard = false;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var s = _colliders[i];
+            var body = s.Body;
+            bool heard = s.Owner.GameObject.TriggerListenerCount != 0 || (body is not null && body.Owner.GameObject.TriggerListenerCount != 0);
+            if (heard && !s.Heard) CatchUp(s);
+            s.Heard = heard;
+            if (!heard) continue;
+            if (body is not null) body.Heard = true;
+            else _heardAlone.Add(s);
+        }
+    }
+
+    void CatchUp(ColliderState s)
+    {
+        var seen = LastPassView(s);
+        if (!seen.Live) return;
+        for (int i = 0; i < _colliders.Count; i++) CatchUp(s, seen, _colliders[i]);
+        for (int i = 0; i < _gone.Count; i++) CatchUp(s, seen, _gone[i]);
+    }
+
+    void CatchUp(ColliderState s, in PassView seen, ColliderState o)
+    {
+        if (ReferenceEquals(o, s)) return;
+        var other = LastPassView(o);
+        if (FoundFrom(s, seen, o, other) || FoundFrom(o, other, s, seen)) _triggers.AddToLastStep(s, o);
+    }
+
+    /// <summary>Whether a trigger pass that looked at every body's colliders found the pair from the side of <paramref name="s"/>.</summary>
+    static bool FoundFrom(ColliderState s, in PassView a, ColliderState o, in PassView b) =>
+        a.Live && a.Body is not null && b.InGrid && !ReferenceEquals(a.Body, b.Body) && !(b.Body is not null && o.Id < s.Id)
+        && !(a.Solid && b.Solid) && !Apart(a.Min, a.Max, b.Min, b.Max) && BoxCollision.Overlap(a.Box, b.Box);
+
+    PassView LastPassView(ColliderState s) => s.SeenPass == _pass ? s.Seen : s.Now;
+
+    /// <summary>Keeps what the last trigger pass saw of a collider before it changes.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    void Keep(ColliderState s) => s.Keep(_pass);
 
     BodyState? BodyOf(Rigidbody? rigidbody) =>
         rigidbody is not null && !rigidbody.IsDestroyed && rigidbody.PhysicsState is { } b && ReferenceEquals(b.Owner, rigidbody) && b.Epoch == _epoch
@@ -253,14 +318,22 @@ public sealed partial class PhysicsWorld : IEngineSystem
         {
             if (s.Live)
             {
+                Keep(s);
                 s.Live = false;
                 _grid.Remove(s);
             }
             return;
         }
+        bool solid = !collider.IsTrigger;
+        if (solid != s.Solid)
+        {
+            Keep(s);
+            s.Solid = solid;
+        }
         collider.GetLocalBox(out var center, out var size);
         int stamp = collider.Transform.ChangeStamp;
         if (s.Live && !s.Swept && stamp == s.Stamp && center == s.LocalCenter && size == s.LocalSize) return;
+        Keep(s);
         CheckBody(s);
         s.Live = true;
         s.Stamp = stamp;
@@ -269,9 +342,11 @@ public sealed partial class PhysicsWorld : IEngineSystem
         s.Swept = false;
         s.Box = BoxShape.From(collider.ToWorld(center, size));
         var extent = s.Box.WorldHalfExtents;
-        s.Min = s.Box.Center - extent;
-        s.Max = s.Box.Center + extent;
-        _grid.Update(s);
+        var min = s.Box.Center - extent;
+        var max = s.Box.Center + extent;
+        s.Min = min;
+        s.Max = max;
+        _grid.Update(s, min, max);
     }
 
     // A move may have been a change of parent, which can hand the collider to another body. Bodies come

@@ -96,16 +96,16 @@ internal sealed class SpatialGrid
         return v > 0f ? MaxCellIndex : v < 0f ? -MaxCellIndex : (int)v;
     }
 
-    /// <summary>Files the collider under its current bounds, moving it only when its cells changed.</summary>
-    public void Update(ColliderState s)
+    /// <summary>Files the collider under the bounds just given it, moving it only when its cells changed.</summary>
+    public void Update(ColliderState s, Vector3 min, Vector3 max)
     {
-        if (!float.IsFinite(s.Min.X + s.Min.Y + s.Min.Z + s.Max.X + s.Max.Y + s.Max.Z))
+        if (!float.IsFinite(min.X + min.Y + min.Z + max.X + max.Y + max.Z))
         {
             Remove(s);
             return;
         }
-        int x0 = Cell(s.Min.X), y0 = Cell(s.Min.Y), z0 = Cell(s.Min.Z);
-        int x1 = Cell(s.Max.X), y1 = Cell(s.Max.Y), z1 = Cell(s.Max.Z);
+        int x0 = Cell(min.X), y0 = Cell(min.Y), z0 = Cell(min.Z);
+        int x1 = Cell(max.X), y1 = Cell(max.Y), z1 = Cell(max.Z);
         if (s.InGrid && x0 == s.X0 && y0 == s.Y0 && z0 == s.Z0 && x1 == s.X1 && y1 == s.Y1 && z1 == s.Z1) return;
         Remove(s);
 
@@ -235,6 +235,13 @@ internal sealed class SpatialGrid
     static bool ClipToSlab(float o, float d, float lower, float upper, ref float enter, ref float exit)
     {
         if (MathF.Abs(d) < 1e-12f) return !(o < lower || o > upper);
+        // A ray that starts inside the slab, as nearly every ray does, enters it behind its start, which
+        // leaves the entry where it was: only the far side is worked out.
+        if (o > lower && o < upper)
+        {
+            exit = MathF.Min(exit, d > 0f ? (upper - o) / d : (lower - o) / d);
+            return true;
+        }
         float t0 = (lower - o) / d, t1 = (upper - o) / d;
         if (t0 > t1) (t0, t1) = (t1, t0);
         enter = MathF.Max(enter, t0);
@@ -258,17 +265,15 @@ internal sealed class SpatialGrid
     {
         if (s.QueryMark == mark) return;
         s.QueryMark = mark;
-        // The layer first: it turns most colliders away, and a live collider is always on an object.
-        var owner = s.Owner;
-        int layer = owner.GameObject.Layer;
+        // What the state holds first, the layer and then the box: they turn most colliders away (a car's
+        // own boxes hold the start of its ray) without a look at the component and its object.
+        int layer = s.Layer;
         if (layer < 0 || layer > 31 || (layerMask & (1 << layer)) == 0) return;
-        // Switched off or deactivated since the grid last looked.
-        if (!owner.IsActiveAndEnabled) return;
         if (!s.Box.Raycast(origin, direction, distance, out float t)) return;
-        if (hit is null || t < distance || (t == distance && s.Id < hit.Id))
-        {
-            hit = s;
-            distance = t;
-        }
+        if (!(hit is null || t < distance || (t == distance && s.Id < hit.Id))) return;
+        // Switched off or deactivated since the grid last looked.
+        if (!s.Owner.IsActiveAndEnabled) return;
+        hit = s;
+        distance = t;
     }
 }

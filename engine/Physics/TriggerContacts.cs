@@ -24,10 +24,28 @@ internal sealed class TriggerContacts
 
     List<Pair> _current = new();
     List<Pair> _next = new();
+    readonly List<Pair> _caughtUp = new();
 
-    public void BeginStep() => _next.Clear();
+    /// <summary>Starts the step's pairs; pairs of the last step handed over late join that step's first.</summary>
+    public void BeginStep()
+    {
+        _next.Clear();
+        if (_caughtUp.Count == 0) return;
+        _current.AddRange(_caughtUp);
+        _caughtUp.Clear();
+        _current.Sort();
+        int kept = 0;
+        for (int i = 0; i < _current.Count; i++)
+            if (kept == 0 || _current[kept - 1].Key != _current[i].Key) _current[kept++] = _current[i];
+        _current.RemoveRange(kept, _current.Count - kept);
+    }
 
-    public void Add(ColliderState a, ColliderState b) => _next.Add(a.Id < b.Id ? new Pair(a, b) : new Pair(b, a));
+    public void Add(ColliderState a, ColliderState b) => _next.Add(Ordered(a, b));
+
+    /// <summary>A pair that the last step had but did not follow, since nobody heard it then.</summary>
+    public void AddToLastStep(ColliderState a, ColliderState b) => _caughtUp.Add(Ordered(a, b));
+
+    static Pair Ordered(ColliderState a, ColliderState b) => a.Id < b.Id ? new Pair(a, b) : new Pair(b, a);
 
     /// <summary>
     /// Delivers the calls for the pairs found this step: begin and then continue for a new pair (so

@@ -107,6 +107,7 @@ public class Autopilot : Component
     {
         double here = _follower.Percent;
         float length = _road.Length;
+        LookAtTraffic(here, length);
         bool pilWanted = WantsPil();
         float kept = _targetLane;
         float keptScore = Score(kept, current, here, length, pilWanted) + Stickiness;
@@ -169,6 +170,33 @@ public class Autopilot : Component
         return best;
     }
 
+    /// <summary>Where a traffic car stands as this frame's choice sees it.</summary>
+    internal struct Seen
+    {
+        public bool Follows;
+        public float Lane, Ahead, Speed;
+    }
+
+    Seen[] _seen = [];
+
+    /// <summary>
+    /// Reads each traffic car once a frame: every lane's safety and cost looks at all of them, and reading
+    /// them there again and again cost more than the choosing.
+    /// </summary>
+    void LookAtTraffic(double here, float length)
+    {
+        if (_seen.Length != _traffic.Count) _seen = new Seen[_traffic.Count];
+        for (int i = 0; i < _seen.Length; i++)
+        {
+            var f = _traffic[i].Follower;
+            ref var seen = ref _seen[i];
+            seen.Follows = f.Follow;
+            seen.Lane = f.Offset.X;
+            seen.Ahead = (float)(f.Percent - here) * length;
+            seen.Speed = f.Speed;
+        }
+    }
+
     /// <summary>
     /// A change of lane is only safe when no car is beside the car, or will be while it crosses, in any lane
     /// the car passes through. The car closes in on slower traffic while it slides over, so the window
@@ -181,13 +209,13 @@ public class Autopilot : Component
         // A slide across one lane takes about a third of a second, across two about half a second.
         float slide = 0.3f + MathF.Abs(to - from) * 0.3f;
         float speed = _car.SpeedCar;
-        foreach (var t in _traffic)
+        foreach (ref readonly var t in _seen.AsSpan())
         {
-            if (!t.Follower.Follow) continue;
-            float x = t.Follower.Offset.X;
+            if (!t.Follows) continue;
+            float x = t.Lane;
             if (x + 0.25f < low || x - 0.25f > high) continue;
-            float ahead = (float)(t.Follower.Percent - here) * length;
-            float closing = speed - t.Follower.Speed;
+            float ahead = t.Ahead;
+            float closing = speed - t.Speed;
             // In the lane the car leaves, only closing in on a car ahead can touch it, and only until it is
             // clear of that lane, about half the slide: pulling out from behind a car it queues behind is
             // safe at whatever distance the queue settled, which the frame rate moves by a few hundredths.
@@ -219,10 +247,10 @@ public class Autopilot : Component
         float cruise = _car._detectorFront != null ? _car._detectorFront.defaultSpeed : _car.SpeedCar;
         float reach = MathF.Max(LookAhead, cruise * TrafficSeconds);
         float cost = 0f;
-        foreach (var t in _traffic)
+        foreach (ref readonly var t in _seen.AsSpan())
         {
-            if (!t.Follower.Follow || MathF.Abs(t.Follower.Offset.X - lane) > 0.3f) continue;
-            float ahead = (float)(t.Follower.Percent - here) * length;
+            if (!t.Follows || MathF.Abs(t.Lane - lane) > 0.3f) continue;
+            float ahead = t.Ahead;
             if (ahead > -0.6f && ahead < reach) cost += 100f * (1.3f - ahead / reach);
         }
         return cost;

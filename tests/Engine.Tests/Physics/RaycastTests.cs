@@ -117,6 +117,22 @@ public class RaycastTests
     }
 
     [Theory]
+    [InlineData(AiCar, PlayerCar, null)]
+    [InlineData(PlayerCar, AiCar, "ai")]
+    public void A_ray_sees_a_change_of_layer_at_once(int before, int after, string? expected)
+    {
+        using var host = Road(out var ai, out var player, out var wall);
+        wall.GameObject.SetActive(false);
+        player.GameObject.SetActive(false);
+        ai.GameObject.Layer = before;
+        host.Step();
+
+        ai.GameObject.Layer = after;
+        bool seen = Physics.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f, LayerMask.GetMask("AI_Car"));
+        Assert.Equal(expected, seen ? hit.Collider.Name : null);
+    }
+
+    [Theory]
     [InlineData("shrink it", null)]
     [InlineData("switch it back on", "ai")]
     [InlineData("activate it again", "ai")]

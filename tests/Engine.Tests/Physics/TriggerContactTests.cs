@@ -117,6 +117,44 @@ public class TriggerContactTests
         Assert.Empty(calls.Entries);
     }
 
+    // Contacts that nobody hears are not looked for; one that a listener comes to hear is its already,
+    // whichever side it joins (a place without a body, or a body made before the car), on the collider's
+    // object or its body's, and ends for it if it ends in that very frame.
+    [Theory]
+    [InlineData("zone", "zone", "stays", "zone:Stay:box")]
+    [InlineData("zone", "zone", "moves away", "zone:Exit:box")]
+    [InlineData("zone", "box", "stays", "box:Stay:zone")]
+    [InlineData("zone", "car", "stays", "car:Stay:zone")]
+    [InlineData("zone", "car", "moves away", "car:Exit:zone")]
+    [InlineData("truck", "car", "stays", "car:Stay:truck")]
+    [InlineData("truck", "truck", "stays", "truck:Stay:box")]
+    [InlineData("truck", "truck", "moves away", "truck:Exit:box")]
+    [InlineData("zone", "zone", "moves away before a ray", "zone:Exit:box")]
+    [InlineData("truck", "car", "moves away before a ray", "car:Exit:truck")]
+    public void A_listener_added_to_a_contact_nobody_heard_hears_it_continue_or_end(string partner, string listener, string then, string expected)
+    {
+        using var host = Scenes.Empty(0.02f);
+        var calls = new CallLog();
+        var other = Bodies.Box(partner, Vector3.Zero, trigger: true);
+        if (partner == "truck") other.GameObject.AddComponent<Rigidbody>().IsKinematic = true;
+        var car = new GameObject("car");
+        car.AddComponent<Rigidbody>().IsKinematic = true;
+        var box = Bodies.Box("box", Vector3.Zero, parent: car.Transform);
+        host.Step(2);
+
+        if (then == "moves away before a ray")
+        {
+            // The ray brings the car's box up to date where it went before anyone listens.
+            car.Transform.Position = Away;
+            Physics.Raycast(new Vector3(0f, 5f, 0f), -Vector3.UnitY, out _, 10f);
+        }
+        var heard = listener == "car" ? car : listener == "box" ? box.GameObject : other.GameObject;
+        heard.AddComponent<TriggerLog>().Calls = calls;
+        if (then == "moves away") car.Transform.Position = Away;
+        host.Step();
+        Assert.Equal(new[] { expected }, calls.Entries);
+    }
+
     [Fact]
     public void A_collider_moved_under_a_body_takes_part_through_that_body()
     {
