@@ -31,11 +31,12 @@ public sealed class SqliteStore(string databasePath) : IStore
         var db = new Db(connection);
         try
         {
-            // WAL with synchronous=NORMAL loses no committed group on a crash of the process, only on a power
-            // cut. The automatic checkpoint stays on so the log cannot grow without bound; the size limit
-            // shrinks the file back after a burst.
+            // A client forgets a record once it is answered, so a committed group must survive a power cut too:
+            // WAL with synchronous=FULL flushes the log at every commit, which the group commit pays once a group.
+            // The automatic checkpoint stays on so the log cannot grow without bound; the size limit shrinks
+            // the file back after a burst.
             db.Raw("PRAGMA journal_mode=WAL");
-            db.Raw("PRAGMA synchronous=NORMAL");
+            db.Raw("PRAGMA synchronous=FULL");
             db.Raw("PRAGMA wal_autocheckpoint=1000");
             db.Raw("PRAGMA journal_size_limit=67108864");
             db.Raw("PRAGMA foreign_keys=ON");
