@@ -16,6 +16,7 @@ public class UpgradeBarFeedback : Component
     public float PulseSeconds = 0.35f;
     public float PlusOneSeconds = 0.8f;
     public float FlashSeconds = 0.45f;
+    public float RiseUnits = 28f;
 
     float _shownFill;
     UiRect _fillRect;
@@ -65,7 +66,7 @@ public class UpgradeBarFeedback : Component
         }
         if (Advance(ref _plusOne, dt, PlusOneSeconds, out float rise))
         {
-            _plusOneRect.AnchoredPosition = _plusOneAt + new Vector2(0f, -46f * (1f - (1f - rise) * (1f - rise)));
+            _plusOneRect.AnchoredPosition = _plusOneAt + new Vector2(0f, -RiseUnits * (1f - (1f - rise) * (1f - rise)));
             float opacity = rise < 0.6f ? 1f : 1f - (rise - 0.6f) / 0.4f;
             PlusOne.Color = PlusOne.Color.WithAlpha(opacity);
             PlusOne.OutlineColor = PlusOne.OutlineColor.WithAlpha(opacity);
