@@ -109,6 +109,28 @@ public sealed class ClientHostTests : IDisposable
     }
 
     [Fact]
+    public void The_status_line_keeps_clear_of_what_the_player_reads_at_the_bottom_of_the_screen()
+    {
+        Log.Expect("Min Client Version requirement does NOT satisfied!");
+        Log.Expect("ZorGm is NOT Initialized yet!");
+        Log.Expect("Player Progress is disabled in GM. Please enable it.");
+        using var host = Run<ZorGmController>(scenes: GameScenes.Build(GameScenes.LoadLevels()));
+        var panel = EngineObject.FindFirstObjectByType<UpdatePanel>()!;
+        StepUntil(host, () => panel.IsShown);
+        host.Step();
+
+        var strip = host.Runtime.Overlay.Commands.Single(c => c.Kind == OverlayCommandKind.Box).Rect;
+        var hud = EngineObject.FindFirstObjectByType<UiCanvas>()!.GameObject.GetComponentsInChildren<UiRect>(true);
+        foreach (string name in new[] { "Drag Hint", "Level Name", "Upgrade Bar", "Selection Images" })
+        {
+            var r = hud.First(e => e.GameObject.Name == name).ScreenRect;
+            bool overlaps = strip.X < r.XMax && r.X < strip.XMax && strip.Y < r.YMax && r.Y < strip.YMax;
+            Assert.False(overlaps, $"the status line at {strip} covers {name} at {r}");
+        }
+        Assert.True(strip.XMax <= Screen.Width && strip.YMax <= Screen.Height, $"the status line at {strip} leaves the screen");
+    }
+
+    [Fact]
     public void Without_a_program_that_opens_web_pages_the_update_button_says_so()
     {
         Log.Expect("Min Client Version requirement does NOT satisfied!");
