@@ -70,12 +70,17 @@ public sealed class Hud
         timeLeftShow.Text = timeLeft;
         timeLeftShow.Indicator = hud.Indicator.GameObject;
 
-        Text(root, "Crossing Label", "TO THE CROSSING", 20, Color.White, new Layout(new(0, 0), new(0, 0), new(32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
-        hud.SliderCar = Slider(root, "Slider Car", new Layout(new(0, 0), new(0, 0), new(32, 56)), Color.FromHex("#3ddc84"));
-        Text(root, "Red Light Label", "RED LIGHT", 20, Color.White, new Layout(new(1, 0), new(1, 0), new(-32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
-        hud.SliderRedLight = Slider(root, "Slider Red Light", new Layout(new(1, 0), new(1, 0), new(-32, 56)), Color.FromHex("#ff4d4d"));
+        // A bar's empty part is a shade darker than what lies behind it; under a night sky that is no shade
+        // at all, so there it is a veil of light instead.
+        var sky = level.Looks.Sky;
+        var track = 0.2126f * sky.R + 0.7152f * sky.G + 0.0722f * sky.B < 0.25f ? new Color(1f, 1f, 1f, 0.22f) : new Color(0f, 0f, 0f, 0.45f);
 
-        var bar = Image(root, "Upgrade Bar", new Color(0f, 0f, 0f, 0.45f), new Layout(new(0, 1), new(0, 1), new(32, -34)), new Vector2(300, 30), null, 14f);
+        Text(root, "Crossing Label", "TO THE CROSSING", 20, Color.White, new Layout(new(0, 0), new(0, 0), new(32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
+        hud.SliderCar = Slider(root, "Slider Car", new Layout(new(0, 0), new(0, 0), new(32, 56)), Color.FromHex("#3ddc84"), track);
+        Text(root, "Red Light Label", "RED LIGHT", 20, Color.White, new Layout(new(1, 0), new(1, 0), new(-32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
+        hud.SliderRedLight = Slider(root, "Slider Red Light", new Layout(new(1, 0), new(1, 0), new(-32, 56)), Color.FromHex("#ff4d4d"), track);
+
+        var bar = Image(root, "Upgrade Bar", track, new Layout(new(0, 1), new(0, 1), new(32, -34)), new Vector2(300, 30), null, 14f);
         hud.FillImage = Image(bar.Transform, "Upgrade Fill", Color.FromHex("#ffc928"), new Layout(new(0, 0.5f), new(0, 0.5f), new(4, 0)), new Vector2(292, 22), null, 11f);
         hud.FillImage.Fill = ImageFill.Horizontal;
         hud.FillImage.FillAmount = 0f;
@@ -211,11 +216,12 @@ public sealed class Hud
         return image;
     }
 
-    static UiSlider Slider(Transform parent, string name, Layout layout, Color fill)
+    static UiSlider Slider(Transform parent, string name, Layout layout, Color fill, Color track)
     {
         var rect = Element(parent, name, layout, new Vector2(330, 24));
         var slider = rect.GameObject.AddComponent<UiSlider>();
         slider.FillColor = fill;
+        slider.BackgroundColor = track;
         slider.CornerRadius = 12f;
         return slider;
     }
