@@ -17,6 +17,8 @@ public class UpgradeBarFeedback : Component
     public float PlusOneSeconds = 0.8f;
     public float FlashSeconds = 0.45f;
     public float RiseUnits = 28f;
+    /// <summary>Where the bar's "UPGRADE" ends, from the bar's left edge in interface units.</summary>
+    public float PastLabel = 176f;
 
     float _shownFill;
     UiRect _fillRect;
@@ -45,8 +47,8 @@ public class UpgradeBarFeedback : Component
         {
             _pulse = 0f;
             _plusOne = 0f;
-            // The "+1" rises from where the fill now ends.
-            _plusOneAt = new Vector2(_fillRect.AnchoredPosition.X + _fillSize.X * fill, _plusOneAt.Y);
+            // The "+1" rises from where the fill now ends, or just past the bar's word while the fill is short of it.
+            _plusOneAt = new Vector2(MathF.Max(_fillRect.AnchoredPosition.X + _fillSize.X * fill, PastLabel), _plusOneAt.Y);
             PlusOne.GameObject.SetActive(true);
             if (fill > 0.98f)
             {

@@ -118,7 +118,7 @@ public sealed class Hud
         praise.GameObject.AddComponent<SuccessfulGreenPassTexts>();
         hud.PraiseTexts = praise.GameObject;
 
-        // Over the level and its interface, under the faces and panels.
+        // Over the level and its interface, under the panels and faces.
         var flash = Image(root, "Upgrade Flash", new Color(1f, 1f, 1f, 0.7f), new Layout(Vector2.Zero, Vector2.Zero, Vector2.Zero, Stretch: true), Vector2.Zero);
         var feedback = bar.GameObject.AddComponent<UpgradeBarFeedback>();
         feedback.FillImage = hud.FillImage;
@@ -126,10 +126,11 @@ public sealed class Hud
         feedback.PlusOne = plusOne;
         feedback.Flash = flash;
 
-        hud.WonFace = Face(root, "Won Face", Sprites.HappyFace);
-        hud.LostFace = Face(root, "Lost Face", Sprites.SadFace);
         (hud.WinPanel, hud.NextButton) = Panel(root, "Level Win", "LEVEL COMPLETE!", Color.FromHex("#23a55a"), "NEXT", Color.FromHex("#3ddc84"), level.Data.Name);
         (hud.FailPanel, hud.RestartButton) = Panel(root, "Level Failed", "LEVEL FAILED", Color.FromHex("#d62839"), "RESTART", Color.FromHex("#ff9f1a"), level.Data.Name);
+        // Over the panels' shade, which would dull the faces' yellow to brown; they stand above the card.
+        hud.WonFace = Face(root, "Won Face", Sprites.HappyFace);
+        hud.LostFace = Face(root, "Lost Face", Sprites.SadFace);
 
         // The hint's component stays on a holder that is always shown; what it shows hangs below it. It is no
         // wider than its words, so it keeps clear of the wanted-kind badge beside it.
