@@ -28,7 +28,7 @@ public sealed class ClientHostTests : IDisposable
 
     HeadlessHost Run() => Run<ZorGmController>();
 
-    HeadlessHost Run<THost>(ILogSink? listener = null, SceneList? scenes = null, IUrlOpener? opener = null) where THost : ZorGmControllerBase, new()
+    HeadlessHost Run<THost>(ILogSink? listener = null, SceneList? scenes = null, IUrlOpener? opener = null, int width = 1280, int height = 720) where THost : ZorGmControllerBase, new()
     {
         var settings = new AppSettings
         {
@@ -41,6 +41,8 @@ public sealed class ClientHostTests : IDisposable
             configure: o => client.Apply(AppOptions.Named(o)) with
             {
                 UrlOpener = opener ?? o.UrlOpener,
+                ScreenWidth = width,
+                ScreenHeight = height,
                 StartupOperations = [RecordingHost.MarkStartupOperations, .. AppOptions.StartupOperations],
             });
         client.Prepare();
@@ -128,6 +130,20 @@ public sealed class ClientHostTests : IDisposable
             Assert.False(overlaps, $"the status line at {strip} covers {name} at {r}");
         }
         Assert.True(strip.XMax <= Screen.Width && strip.YMax <= Screen.Height, $"the status line at {strip} leaves the screen");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_update_panels_card_fits_the_screen(int width, int height)
+    {
+        Log.Expect("Min Client Version requirement does NOT satisfied!");
+        using var host = Run<ZorGmController>(width: width, height: height);
+        var panel = EngineObject.FindFirstObjectByType<UpdatePanel>()!;
+        StepUntil(host, () => panel.IsShown);
+
+        var card = panel.Button!.Transform.Parent!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.XMax <= width && card.YMax <= height, $"the card at {card} leaves the {width}x{height} screen");
     }
 
     [Fact]
