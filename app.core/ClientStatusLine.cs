@@ -12,7 +12,7 @@ namespace App;
 /// </summary>
 public sealed class ClientStatusLine : Component
 {
-    static readonly GuiStyle Style = new() { FontSize = 18, TextColor = new Color(1f, 1f, 1f, 0.95f) };
+    static readonly GuiStyle Style = new() { FontSize = 12, TextColor = new Color(1f, 1f, 1f, 0.95f) };
     static readonly Color Backdrop = new(0f, 0f, 0f, 0.5f);
 
     float _countingSince = -1f;
@@ -42,12 +42,13 @@ public sealed class ClientStatusLine : Component
     protected override void OnGui()
     {
         Text = Describe();
-        // A dark strip behind the line keeps it readable over a bright road or sky. It stands at the right
-        // edge, clear of the wanted-kind badge and the upgrade bar at the bottom left.
-        float width = 8.7f * Text.Length + 16f;
-        float left = MathF.Max(332f, Screen.Width - width - 16f);
-        DebugOverlay.Box(new Rect(left, Screen.Height - 122f, width, 28f), Backdrop);
-        DebugOverlay.Label(new Rect(left + 8f, Screen.Height - 118f, 700f, 30f), Text, Style);
+        // A dark strip behind the line keeps it readable over a bright road or sky. It sits in the bottom right
+        // corner, below the drag hint and right of the level's name, clear of the wanted-kind badge and the
+        // upgrade bar at the bottom left.
+        float width = 5.9f * Text.Length + 10f;
+        float left = MathF.Max(332f, Screen.Width - width - 6f);
+        DebugOverlay.Box(new Rect(left, Screen.Height - 18f, width, 16f), Backdrop);
+        DebugOverlay.Label(new Rect(left + 5f, Screen.Height - 16f, 700f, 14f), Text, Style);
     }
 
     string Describe()

@@ -66,6 +66,7 @@ public sealed class UpdatePanel : Component
         canvasObject.Transform.SetParent(parent, false);
         var canvas = canvasObject.AddComponent<UiCanvas>();
         canvas.SortOrder = AboveTheLevel;
+        canvas.FitInside = true;
         var shade = Image(canvasObject.Transform, "Shade", new Color(0.05f, 0.07f, 0.12f, 0.6f), Vector2.Zero, Vector2.Zero, stretch: true);
         var card = Image(shade.Transform, "Card", new Color(1f, 1f, 1f, 0.97f), new Vector2(0, 20), new Vector2(560, 280), corner: 28f);
         Text(card.Transform, "Title", "Update required", 50, Color.FromHex("#1d2330"), new Vector2(0, -80), new Vector2(540, 70));

@@ -14,6 +14,13 @@ public sealed class UiCanvas : Component
     /// <summary>0 scales with the screen's width, 1 with its height, in between blends the two.</summary>
     public float MatchWidthOrHeight = 1f;
 
+    /// <summary>
+    /// When set, the interface never grows past the screen's narrower side: on a screen narrower than the
+    /// reference's proportions (a phone held upright) it scales with the width instead, so what is laid out
+    /// side by side still fits side by side.
+    /// </summary>
+    public bool FitInside;
+
     /// <summary>Canvases with a higher order are drawn on top (see <see cref="UiSystem.DrawOrder"/>).</summary>
     public int SortOrder;
 
@@ -22,7 +29,16 @@ public sealed class UiCanvas : Component
     /// are blended by <see cref="MatchWidthOrHeight"/> in log space, so a screen twice as wide and half as
     /// high as the reference keeps a scale of 1 at a match of 0.5.
     /// </summary>
-    public float ScaleFactor => ScaleFor(ScreenSize, ReferenceResolution, MatchWidthOrHeight);
+    public float ScaleFactor
+    {
+        get
+        {
+            var screen = ScreenSize;
+            float scale = ScaleFor(screen, ReferenceResolution, MatchWidthOrHeight);
+            if (FitInside && ReferenceResolution.X > 0f && screen.X > 0f) scale = MathF.Min(scale, screen.X / ReferenceResolution.X);
+            return scale;
+        }
+    }
 
     /// <summary>The canvas covers the whole screen.</summary>
     public Rect ScreenRect

@@ -16,6 +16,9 @@ public class UpgradeBarFeedback : Component
     public float PulseSeconds = 0.35f;
     public float PlusOneSeconds = 0.8f;
     public float FlashSeconds = 0.45f;
+    public float RiseUnits = 28f;
+    /// <summary>Where the bar's "UPGRADE" ends, from the bar's left edge in interface units.</summary>
+    public float PastLabel = 176f;
 
     float _shownFill;
     UiRect _fillRect;
@@ -44,8 +47,8 @@ public class UpgradeBarFeedback : Component
         {
             _pulse = 0f;
             _plusOne = 0f;
-            // The "+1" rises from where the fill now ends.
-            _plusOneAt = new Vector2(_fillRect.AnchoredPosition.X + _fillSize.X * fill, _plusOneAt.Y);
+            // The "+1" rises from where the fill now ends, or just past the bar's word while the fill is short of it.
+            _plusOneAt = new Vector2(MathF.Max(_fillRect.AnchoredPosition.X + _fillSize.X * fill, PastLabel), _plusOneAt.Y);
             PlusOne.GameObject.SetActive(true);
             if (fill > 0.98f)
             {
@@ -65,7 +68,7 @@ public class UpgradeBarFeedback : Component
         }
         if (Advance(ref _plusOne, dt, PlusOneSeconds, out float rise))
         {
-            _plusOneRect.AnchoredPosition = _plusOneAt + new Vector2(0f, -46f * (1f - (1f - rise) * (1f - rise)));
+            _plusOneRect.AnchoredPosition = _plusOneAt + new Vector2(0f, -RiseUnits * (1f - (1f - rise) * (1f - rise)));
             float opacity = rise < 0.6f ? 1f : 1f - (rise - 0.6f) / 0.4f;
             PlusOne.Color = PlusOne.Color.WithAlpha(opacity);
             PlusOne.OutlineColor = PlusOne.OutlineColor.WithAlpha(opacity);

@@ -28,7 +28,7 @@ public sealed class ClientHostTests : IDisposable
 
     HeadlessHost Run() => Run<ZorGmController>();
 
-    HeadlessHost Run<THost>(ILogSink? listener = null, SceneList? scenes = null, IUrlOpener? opener = null) where THost : ZorGmControllerBase, new()
+    HeadlessHost Run<THost>(ILogSink? listener = null, SceneList? scenes = null, IUrlOpener? opener = null, int width = 1280, int height = 720) where THost : ZorGmControllerBase, new()
     {
         var settings = new AppSettings
         {
@@ -41,6 +41,8 @@ public sealed class ClientHostTests : IDisposable
             configure: o => client.Apply(AppOptions.Named(o)) with
             {
                 UrlOpener = opener ?? o.UrlOpener,
+                ScreenWidth = width,
+                ScreenHeight = height,
                 StartupOperations = [RecordingHost.MarkStartupOperations, .. AppOptions.StartupOperations],
             });
         client.Prepare();
@@ -106,6 +108,42 @@ public sealed class ClientHostTests : IDisposable
         Assert.Equal(shown.car, later.car);
         Assert.Equal(shown.traffic, later.traffic);
         Assert.NotEmpty(shown.traffic);
+    }
+
+    [Fact]
+    public void The_status_line_keeps_clear_of_what_the_player_reads_at_the_bottom_of_the_screen()
+    {
+        Log.Expect("Min Client Version requirement does NOT satisfied!");
+        Log.Expect("ZorGm is NOT Initialized yet!");
+        Log.Expect("Player Progress is disabled in GM. Please enable it.");
+        using var host = Run<ZorGmController>(scenes: GameScenes.Build(GameScenes.LoadLevels()));
+        var panel = EngineObject.FindFirstObjectByType<UpdatePanel>()!;
+        StepUntil(host, () => panel.IsShown);
+        host.Step();
+
+        var strip = host.Runtime.Overlay.Commands.Single(c => c.Kind == OverlayCommandKind.Box).Rect;
+        var hud = EngineObject.FindFirstObjectByType<UiCanvas>()!.GameObject.GetComponentsInChildren<UiRect>(true);
+        foreach (string name in new[] { "Drag Hint", "Level Name", "Upgrade Bar", "Selection Images" })
+        {
+            var r = hud.First(e => e.GameObject.Name == name).ScreenRect;
+            bool overlaps = strip.X < r.XMax && r.X < strip.XMax && strip.Y < r.YMax && r.Y < strip.YMax;
+            Assert.False(overlaps, $"the status line at {strip} covers {name} at {r}");
+        }
+        Assert.True(strip.XMax <= Screen.Width && strip.YMax <= Screen.Height, $"the status line at {strip} leaves the screen");
+    }
+
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(720, 1280)]
+    public void The_update_panels_card_fits_the_screen(int width, int height)
+    {
+        Log.Expect("Min Client Version requirement does NOT satisfied!");
+        using var host = Run<ZorGmController>(width: width, height: height);
+        var panel = EngineObject.FindFirstObjectByType<UpdatePanel>()!;
+        StepUntil(host, () => panel.IsShown);
+
+        var card = panel.Button!.Transform.Parent!.GetComponent<UiRect>()!.ScreenRect;
+        Assert.True(card.X >= 0 && card.Y >= 0 && card.XMax <= width && card.YMax <= height, $"the card at {card} leaves the {width}x{height} screen");
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public static class GameWindow
     public const int Width = 1280, Height = 720;
 
     /// <summary>The window, silent unless a sound volume is given.</summary>
-    public static RaylibHost Open(int level, float? soundVolume = null)
+    public static RaylibHost Open(int level, float? soundVolume = null, int width = Width, int height = Height)
     {
         Log.SetSinks();
         CursorSet.handle = null;
@@ -19,8 +19,8 @@ public static class GameWindow
         {
             Scenes = GameScenes.Build(levels),
             StorePath = "",
-            ScreenWidth = Width,
-            ScreenHeight = Height,
+            ScreenWidth = width,
+            ScreenHeight = height,
             FixedFrameDelta = 1.0 / 60.0,
             SoundVolume = soundVolume,
         });

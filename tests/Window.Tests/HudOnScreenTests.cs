@@ -4,7 +4,7 @@ using Engine.Raylib;
 
 namespace Window.Tests;
 
-/// <summary>What the interface shows at the moments that matter: the drag hint before the first steer, the countdown only without a panel over it.</summary>
+/// <summary>What the interface shows at the moments that matter: the drag hint before the first steer, the countdown only without a panel over it, the win's face, a pick-up's "+1".</summary>
 [Collection(WindowCollection.Name)]
 public sealed class HudOnScreenTests(DisplayFixture display)
 {
@@ -61,6 +61,50 @@ public sealed class HudOnScreenTests(DisplayFixture display)
         Assert.True(duringBeat > 400, $"the countdown's number should still show during the beat: {duringBeat} outlined white pixels");
         Assert.True(withPanel < 20, $"the countdown should hide behind the fail panel: {withPanel} outlined white pixels");
         Assert.Equal(CountDownEnum.Counting, CountDownManager.instance._countDownEnum);
+    }
+
+    [SkippableFact]
+    public void The_win_face_shows_in_its_own_yellow_over_the_panels_shade()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        using var host = GameWindow.Open(0);
+        DriveOff(host);
+        GameManager.instance.PlayerWon();
+        for (int frame = 0; !GameManager.instance.LevelWinUI.ActiveSelf && frame < 600; frame++) host.Step();
+        Assert.True(GameManager.instance.LevelWinUI.ActiveSelf, "the win panel never opened");
+        Steps(host, 30);
+
+        var face = GameManager.instance.PlayerWonEmoji.GetComponent<UiRect>()!.ScreenRect;
+        var shot = GameWindow.Shot(host);
+        // Left of the face's centre, between its eyes and its mouth: the face's own yellow.
+        var c = shot[(int)(face.X + face.Width * 0.25f), (int)(face.Y + face.Height * 0.5f)];
+        Assert.True(c.R > 200 && c.G > 160 && c.B < 120, $"the face is ({c.R},{c.G},{c.B}), not its yellow");
+    }
+
+    [SkippableFact]
+    public void The_plus_one_keeps_off_the_upgrade_bars_word()
+    {
+        Skip.If(display.SkipReason is not null, display.SkipReason);
+        using var host = GameWindow.Open(0);
+        DriveOff(host);
+        var label = GameWindow.Find<UiCanvas>().GameObject.GetComponentsInChildren<UiText>(true).First(t => t.Text == "UPGRADE").GetComponent<UiRect>()!.ScreenRect;
+        var fill = GameWindow.Find<UpgradeBarFeedback>().FillImage;
+        fill.FillAmount = 0.25f;
+
+        int covered = 0;
+        for (int frame = 0; frame < 40; frame += 4)
+        {
+            Steps(host, 4);
+            var shot = GameWindow.Shot(host);
+            // The word stands in the middle of its box, some 90 pixels wide.
+            for (int y = (int)label.Y; y < (int)label.YMax; y++)
+            for (int x = (int)(label.X + label.Width / 2 - 45); x < (int)(label.X + label.Width / 2 + 45); x++)
+            {
+                var c = shot[x, y];
+                if (c.G > 200 && c.R < 170 && c.B > 120 && c.B < 210) covered++;
+            }
+        }
+        Assert.True(covered == 0, $"the +1's green covered {covered} pixels of the word UPGRADE");
     }
 
     static CarMove DriveOff(RaylibHost host)

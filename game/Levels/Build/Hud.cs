@@ -4,7 +4,7 @@ using Engine;
 /// <summary>
 /// The screen-space interface of a level: the countdown (number or indicator), the two progress sliders,
 /// the upgrade bar with the chosen kind's image, the praise texts, the faces and the win and fail panels.
-/// Laid out for 1280 by 720 and scaled with the window's height.
+/// Laid out for 1280 by 720 and scaled with the window's height, or with its width where that is narrower.
 /// </summary>
 public sealed class Hud
 {
@@ -38,6 +38,7 @@ public sealed class Hud
         var ui = canvas.AddComponent<UiCanvas>();
         ui.ReferenceResolution = new Vector2(1280, 720);
         ui.MatchWidthOrHeight = 1f;
+        ui.FitInside = true;
         var root = canvas.Transform;
 
         hud.CountDownText = Text(root, "Count Down", "", 112, Color.White, Top(0, 18), new Vector2(320, 130));
@@ -69,17 +70,24 @@ public sealed class Hud
         timeLeftShow.Text = timeLeft;
         timeLeftShow.Indicator = hud.Indicator.GameObject;
 
-        Text(root, "Crossing Label", "TO THE CROSSING", 20, Color.White, new Layout(new(0, 0), new(0, 0), new(32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
-        hud.SliderCar = Slider(root, "Slider Car", new Layout(new(0, 0), new(0, 0), new(32, 56)), Color.FromHex("#3ddc84"));
-        Text(root, "Red Light Label", "RED LIGHT", 20, Color.White, new Layout(new(1, 0), new(1, 0), new(-32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
-        hud.SliderRedLight = Slider(root, "Slider Red Light", new Layout(new(1, 0), new(1, 0), new(-32, 56)), Color.FromHex("#ff4d4d"));
+        // A bar's empty part is a shade darker than what lies behind it; under a night sky that is no shade
+        // at all, so there it is a veil of light instead.
+        var sky = level.Looks.Sky;
+        var track = 0.2126f * sky.R + 0.7152f * sky.G + 0.0722f * sky.B < 0.25f ? new Color(1f, 1f, 1f, 0.22f) : new Color(0f, 0f, 0f, 0.45f);
 
-        var bar = Image(root, "Upgrade Bar", new Color(0f, 0f, 0f, 0.45f), new Layout(new(0, 1), new(0, 1), new(32, -34)), new Vector2(300, 30), null, 14f);
+        Text(root, "Crossing Label", "TO THE CROSSING", 20, Color.White, new Layout(new(0, 0), new(0, 0), new(32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
+        hud.SliderCar = Slider(root, "Slider Car", new Layout(new(0, 0), new(0, 0), new(32, 56)), Color.FromHex("#3ddc84"), track);
+        Text(root, "Red Light Label", "RED LIGHT", 20, Color.White, new Layout(new(1, 0), new(1, 0), new(-32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
+        hud.SliderRedLight = Slider(root, "Slider Red Light", new Layout(new(1, 0), new(1, 0), new(-32, 56)), Color.FromHex("#ff4d4d"), track);
+
+        var bar = Image(root, "Upgrade Bar", track, new Layout(new(0, 1), new(0, 1), new(32, -34)), new Vector2(300, 30), null, 14f);
         hud.FillImage = Image(bar.Transform, "Upgrade Fill", Color.FromHex("#ffc928"), new Layout(new(0, 0.5f), new(0, 0.5f), new(4, 0)), new Vector2(292, 22), null, 11f);
         hud.FillImage.Fill = ImageFill.Horizontal;
         hud.FillImage.FillAmount = 0f;
         Text(bar.Transform, "Upgrade Label", "UPGRADE", 18, Color.White, new Layout(new(0, 0), new(0, 1), new(4, -4)), new Vector2(200, 24)).OutlineWidth = 2f;
-        var plusOne = Text(bar.Transform, "Plus One", "+1", 34, Color.FromHex("#7dffb0"), new Layout(new(0, 0.5f), new(0.5f, 0.5f), new(4, -44)), new Vector2(80, 40));
+        // The "+1" rises only a little way off the bar: the band above the bar's label is where the client's
+        // "Zorbit Debug" label is drawn.
+        var plusOne = Text(bar.Transform, "Plus One", "+1", 34, Color.FromHex("#7dffb0"), new Layout(new(0, 0.5f), new(0.5f, 0.5f), new(4, -12)), new Vector2(80, 40));
         plusOne.OutlineWidth = 3f;
         // The wanted kind sits on a green badge with a tick, under the word COLLECT: it reads as "get these".
         var images = Element(root, "Selection Images", new Layout(new(0, 1), new(0, 1), new(376, -20)), new Vector2(76, 76));
@@ -110,7 +118,7 @@ public sealed class Hud
         praise.GameObject.AddComponent<SuccessfulGreenPassTexts>();
         hud.PraiseTexts = praise.GameObject;
 
-        // Over the level and its interface, under the faces and panels.
+        // Over the level and its interface, under the panels and faces.
         var flash = Image(root, "Upgrade Flash", new Color(1f, 1f, 1f, 0.7f), new Layout(Vector2.Zero, Vector2.Zero, Vector2.Zero, Stretch: true), Vector2.Zero);
         var feedback = bar.GameObject.AddComponent<UpgradeBarFeedback>();
         feedback.FillImage = hud.FillImage;
@@ -118,24 +126,26 @@ public sealed class Hud
         feedback.PlusOne = plusOne;
         feedback.Flash = flash;
 
-        hud.WonFace = Face(root, "Won Face", Sprites.HappyFace);
-        hud.LostFace = Face(root, "Lost Face", Sprites.SadFace);
         (hud.WinPanel, hud.NextButton) = Panel(root, "Level Win", "LEVEL COMPLETE!", Color.FromHex("#23a55a"), "NEXT", Color.FromHex("#3ddc84"), level.Data.Name);
         (hud.FailPanel, hud.RestartButton) = Panel(root, "Level Failed", "LEVEL FAILED", Color.FromHex("#d62839"), "RESTART", Color.FromHex("#ff9f1a"), level.Data.Name);
+        // Over the panels' shade, which would dull the faces' yellow to brown; they stand above the card.
+        hud.WonFace = Face(root, "Won Face", Sprites.HappyFace);
+        hud.LostFace = Face(root, "Lost Face", Sprites.SadFace);
 
-        // The hint's component stays on a holder that is always shown; what it shows hangs below it.
-        hud.DragHint = Element(root, "Drag Hint", new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -70)), new Vector2(420, 130)).GameObject;
-        var hint = Element(hud.DragHint.Transform, "Drag Hint Shown", Centre(0, 0), new Vector2(420, 130));
+        // The hint's component stays on a holder that is always shown; what it shows hangs below it. It is no
+        // wider than its words, so it keeps clear of the wanted-kind badge beside it.
+        hud.DragHint = Element(root, "Drag Hint", new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -70)), new Vector2(340, 130)).GameObject;
+        var hint = Element(hud.DragHint.Transform, "Drag Hint Shown", Centre(0, 0), new Vector2(340, 130));
         hud.DragHintText = hint.GameObject;
         Image(hint.Transform, "Drag Track", new Color(1f, 1f, 1f, 0.35f), Centre(0, -28), new Vector2(300, 10), null, 5f);
         hud.DragFinger = Image(hint.Transform, "Drag Finger", Color.White, Centre(0, -28), new Vector2(46, 46), Textures.SoftDot).GetComponent<UiRect>();
-        Text(hint.Transform, "Drag Label", "HOLD AND DRAG", 34, Color.White, Centre(0, 28), new Vector2(420, 44)).OutlineWidth = 3f;
+        Text(hint.Transform, "Drag Label", "HOLD AND DRAG", 34, Color.White, Centre(0, 28), new Vector2(340, 44)).OutlineWidth = 3f;
 
         var hiding = canvas.AddComponent<HideBehindPanels>();
         hiding.Hidden = [hud.CountDownText.GameObject, hud.IndicatorHolder];
         hiding.Panels = [hud.WinPanel, hud.FailPanel];
 
-        Text(root, "Level Name", level.Data.Name.ToUpperInvariant(), 20, new Color(1f, 1f, 1f, 0.85f), new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -18)), new Vector2(600, 30)).OutlineWidth = 2f;
+        Text(root, "Level Name", level.Data.Name.ToUpperInvariant(), 20, new Color(1f, 1f, 1f, 0.85f), new Layout(new(0.5f, 1), new(0.5f, 1), new(0, -18)), new Vector2(360, 30)).OutlineWidth = 2f;
         return hud;
     }
 
@@ -207,11 +217,12 @@ public sealed class Hud
         return image;
     }
 
-    static UiSlider Slider(Transform parent, string name, Layout layout, Color fill)
+    static UiSlider Slider(Transform parent, string name, Layout layout, Color fill, Color track)
     {
         var rect = Element(parent, name, layout, new Vector2(330, 24));
         var slider = rect.GameObject.AddComponent<UiSlider>();
         slider.FillColor = fill;
+        slider.BackgroundColor = track;
         slider.CornerRadius = 12f;
         return slider;
     }
