@@ -33,29 +33,34 @@ public sealed class HudLayoutTests(DisplayFixture display)
                 Assert.False(Overlap(ra, rb), $"{a} at {ra} overlaps {b} at {rb} on a {width}x{height} screen");
     }
 
-    [SkippableFact]
-    public void The_plus_one_stays_below_the_clients_debug_label()
+    [SkippableTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1440)]
+    [InlineData(640, 360)]
+    public void Nothing_of_the_interface_nor_a_rising_plus_one_runs_into_the_clients_debug_label(int width, int height)
     {
         Skip.If(display.SkipReason is not null, display.SkipReason);
-        using var host = GameWindow.Open(0);
+        using var host = GameWindow.Open(0, width: width, height: height);
         for (int i = 0; i < 5; i++) host.Step();
         var fill = Named("Upgrade Fill").GetComponent<UiImage>()!;
         var plusOne = Named("Plus One");
         fill.FillAmount = 0.25f;
 
-        // The label is drawn from 130 pixels above the bottom, in 24-pixel letters.
-        float labelBottom = GameWindow.Height - 130f + 28f, highest = float.MaxValue;
+        // The label is drawn in 24-pixel letters at a fixed place whatever the window's size: 35 pixels from the
+        // left, 130 above the bottom, in a box 300 wide.
+        var label = new Rect(35f, height - 130f, 300f, 28f);
         bool seen = false;
         for (int frame = 0; frame < 60; frame++)
         {
             host.Step();
             if (!plusOne.GameObject.ActiveSelf) continue;
             seen = true;
-            highest = MathF.Min(highest, plusOne.ScreenRect.Y + plusOne.ScreenRect.Height * 0.2f);
+            Assert.False(Overlap(plusOne.ScreenRect, label), $"the +1 at {plusOne.ScreenRect} runs into the debug label at {label}");
         }
-
         Assert.True(seen, "a pick-up's fill should show the +1");
-        Assert.True(highest >= labelBottom, $"the +1 rose to y {highest:F0}, into the debug label, which ends at y {labelBottom:F0}");
+        foreach (string name in Elements)
+            Assert.False(Overlap(Named(name).ScreenRect, label), $"{name} at {Named(name).ScreenRect} runs into the debug label at {label} on a {width}x{height} screen");
     }
 
     // Hidden parts count too: the wanted-kind badge and the "+1" are laid out before they first show.

@@ -87,7 +87,7 @@ public sealed class HudOnScreenTests(DisplayFixture display)
         Skip.If(display.SkipReason is not null, display.SkipReason);
         using var host = GameWindow.Open(0);
         DriveOff(host);
-        var label = GameWindow.Find<UiCanvas>().GameObject.GetComponentsInChildren<UiText>(true).First(t => t.Text == "UPGRADE").GetComponent<UiRect>()!.ScreenRect;
+        var word = GameWindow.Find<UiCanvas>().GameObject.GetComponentsInChildren<UiText>(true).First(t => t.Text == "UPGRADE").GetComponent<UiRect>()!;
         var fill = GameWindow.Find<UpgradeBarFeedback>().FillImage;
         fill.FillAmount = 0.25f;
 
@@ -96,6 +96,8 @@ public sealed class HudOnScreenTests(DisplayFixture display)
         {
             Steps(host, 4);
             var shot = GameWindow.Shot(host);
+            // Read each frame: the bar swells on a pick-up, and its word moves with it.
+            var label = word.ScreenRect;
             // The word stands in the middle of its box, some 90 pixels wide.
             for (int y = (int)label.Y; y < (int)label.YMax; y++)
             for (int x = (int)(label.X + label.Width / 2 - 45); x < (int)(label.X + label.Width / 2 + 45); x++)

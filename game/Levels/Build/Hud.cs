@@ -80,13 +80,14 @@ public sealed class Hud
         Text(root, "Red Light Label", "RED LIGHT", 20, Color.White, new Layout(new(1, 0), new(1, 0), new(-32, 26)), new Vector2(330, 26)).OutlineWidth = 2f;
         hud.SliderRedLight = Slider(root, "Slider Red Light", new Layout(new(1, 0), new(1, 0), new(-32, 56)), Color.FromHex("#ff4d4d"), track);
 
-        var bar = Image(root, "Upgrade Bar", track, new Layout(new(0, 1), new(0, 1), new(32, -34)), new Vector2(300, 30), null, 14f);
+        // Bottom right: the client's "Zorbit Debug" label sits bottom left at a fixed pixel height while the interface
+        // scales, so on a window 840 to 1390 pixels high a bar there would share its line.
+        var bar = Image(root, "Upgrade Bar", track, new Layout(new(1, 1), new(1, 1), new(-32, -34)), new Vector2(300, 30), null, 14f);
         hud.FillImage = Image(bar.Transform, "Upgrade Fill", Color.FromHex("#ffc928"), new Layout(new(0, 0.5f), new(0, 0.5f), new(4, 0)), new Vector2(292, 22), null, 11f);
         hud.FillImage.Fill = ImageFill.Horizontal;
         hud.FillImage.FillAmount = 0f;
         Text(bar.Transform, "Upgrade Label", "UPGRADE", 18, Color.White, new Layout(new(0, 0), new(0, 1), new(4, -4)), new Vector2(200, 24)).OutlineWidth = 2f;
-        // The "+1" rises only a little way off the bar: the band above the bar's label is where the client's
-        // "Zorbit Debug" label is drawn.
+        // The "+1" rises only a little way off the bar, so it stays clear of the bars above.
         var plusOne = Text(bar.Transform, "Plus One", "+1", 34, Color.FromHex("#7dffb0"), new Layout(new(0, 0.5f), new(0.5f, 0.5f), new(4, -12)), new Vector2(80, 40));
         plusOne.OutlineWidth = 3f;
         // The wanted kind sits on a green badge with a tick, under the word COLLECT: it reads as "get these".
