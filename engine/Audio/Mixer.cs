@@ -84,7 +84,7 @@ public sealed class Mixer : IMixer
             lock (_gate)
             {
                 _volume = Math.Clamp(value, 0f, 1f);
-                MasterTo(Rendered ? _muted ? 0f : _volume : -1f);
+                FollowSettings();
             }
         }
     }
@@ -97,7 +97,7 @@ public sealed class Mixer : IMixer
             lock (_gate)
             {
                 _muted = value;
-                MasterTo(Rendered ? _muted ? 0f : _volume : -1f);
+                FollowSettings();
             }
         }
     }
@@ -264,10 +264,10 @@ public sealed class Mixer : IMixer
     // Before the first buffer the master stands at the volume; once the device plays, it glides to changes.
     bool Rendered => _master.Value >= 0f;
 
-    void MasterTo(float target)
+    // Until then the first buffer reads the settings as they stand.
+    void FollowSettings()
     {
-        if (target < 0f) _master = new Glide(-1f);
-        else _master.To(target);
+        if (Rendered) _master.To(_muted ? 0f : _volume);
     }
 
     void ApplyMaster(Span<float> output)
