@@ -245,17 +245,14 @@ public sealed partial class Db
     /// <summary>Hands each row to <paramref name="read"/>, for a caller that sums rows instead of keeping them.</summary>
     public void Each(string sql, Action<DbDataReader> read, params (string name, object? value)[] parameters)
     {
-        Run(sql, parameters, command =>
-        {
-            using var reader = command.ExecuteReader();
+        Run(sql, parameters, command => ReadAll(command.ExecuteReader(), read), batch => ReadAll(batch.ExecuteReader(), read));
+    }
+
+    static int ReadAll(DbDataReader reader, Action<DbDataReader> read)
+    {
+        using (reader)
             while (reader.Read()) read(reader);
-            return 0;
-        }, batch =>
-        {
-            using var reader = batch.ExecuteReader();
-            while (reader.Read()) read(reader);
-            return 0;
-        });
+        return 0;
     }
 
     /// <summary>
